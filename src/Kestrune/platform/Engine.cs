@@ -1,0 +1,121 @@
+namespace Kestrune;
+
+/// <summary>
+/// The frame loop and the back ends it drives. One frame:
+/// poll input → as many fixed physics steps as the clock owes (components' physics step, then
+/// the scene services such as the physics world) → starts → frame updates → routines →
+/// late frame updates → end-of-frame destroys → a pending scene change → draw.
+/// The desktop program and the headless host both call <see cref="Frame"/>; only the back ends differ.
+/// </summary>
+public static class Engine
+{
+    private static double fixedAccumulator;
+    private static string? pendingScene;
+
+    /// <summary>The active scene, or null before the first scene is loaded.</summary>
+    public static Scene? scene { get; private set; }
+
+    public static IInputSource input { get; set; } = new NullInput();
+    public static ISoundDevice sound { get; set; } = new NullSoundDevice();
+    public static IRenderDevice renderer { get; set; } = new NullRenderDevice();
+
+    /// <summary>True while the headless host runs the loop (no window, no sound).</summary>
+    public static bool headless { get; internal set; } = true;
+
+    /// <summary>Raised after a scene has been built and woken, before its components start.</summary>
+    public static event Action<Scene>? sceneLoaded;
+
+    internal static Scene RequireScene()
+    {
+        scene ??= new Scene("");
+        return scene;
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (clamped to a quarter second).</summary>
+    public static void Frame(float dt)
+    {
+        dt = Math.Clamp(dt, 0f, Time.maximumDeltaTime);
+        Time.unscaledDeltaTime = dt;
+        float scaled = dt * Time.timeScale;
+        input.Poll();
+        var s = RequireScene();
+
+        s.RunStarts();
+        fixedAccumulator += scaled;
+        int steps = 0;
+        while (fixedAccumulator >= Time.fixedDeltaTime - 1e-7 && steps < 16)
+        {
+            fixedAccumulator -= Time.fixedDeltaTime;
+            steps++;
+            Time.inFixedStep = true;
+            Time.deltaTime = Time.fixedDeltaTime;
+            s.RunFixed();
+            foreach (var service in s.Services.ToArray())
+                service.FixedStep(Time.fixedDeltaTime);
+            Time.inFixedStep = false;
+            s.RunStarts();
+        }
+        if (steps == 16)
+            fixedAccumulator = 0;
+
+        Time.deltaTime = scaled;
+        Time.time += scaled;
+        s.RunStarts();
+        s.RunUpdate();
+        s.RunRoutines();
+        s.RunLate();
+        foreach (var service in s.Services.ToArray())
+            service.EndFrame();
+        s.RunEndOfFrame();
+        Time.frameCount++;
+
+        if (pendingScene != null)
+        {
+            string next = pendingScene;
+            pendingScene = null;
+            LoadNow(next);
+        }
+        else
+            renderer.Draw(RequireScene());
+    }
+
+    /// <summary>Asks for a scene change at the end of this frame (what game code should use).</summary>
+    internal static void RequestScene(string name) => pendingScene = name;
+
+    /// <summary>Replaces the active scene with the named one at once; false when it does not exist.</summary>
+    internal static bool LoadNow(string name)
+    {
+        var build = SceneCatalog.Find(name);
+        if (build == null)
+        {
+            Log.Error("Scene don't exist: " + name);
+            return false;
+        }
+        scene?.Unload();
+        var next = new Scene(name);
+        scene = next;
+        fixedAccumulator = 0;
+        try
+        {
+            build(next);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Building scene " + name + " failed: " + e);
+        }
+        foreach (var root in next.RootObjects.ToArray())
+            next.WakeTree(root);
+        sceneLoaded?.Invoke(next);
+        return true;
+    }
+
+    /// <summary>Drops the current scene and every back end (between tests).</summary>
+    public static void Shutdown()
+    {
+        scene?.Unload();
+        scene = null;
+        pendingScene = null;
+        fixedAccumulator = 0;
+        Time.Reset();
+    }
+}

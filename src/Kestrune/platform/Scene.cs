@@ -1,0 +1,440 @@
+using System.Reflection;
+
+namespace Kestrune;
+
+/// <summary>
+/// The live objects of one loaded scene and the lists the frame loop walks. Structural changes
+/// made while a list is walked (objects created or destroyed, components added) never disturb
+/// the walk: new components join the update lists at the next phase, destroyed ones are skipped
+/// and compacted away at the end of the frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> all = new();
+    private readonly List<Component> fixedList = new();
+    private readonly List<Component> updateList = new();
+    private readonly List<Component> lateList = new();
+    private readonly List<Component> pendingJoin = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> routineOwners = new();
+    private readonly HashSet<Component> routineOwnerSet = new();
+    private readonly List<SceneObject> endOfFrame = new();
+    private readonly List<Component> endOfFrameComponents = new();
+    private readonly List<(SceneObject obj, double at)> delayed = new();
+    private readonly Dictionary<Type, SceneService> services = new();
+    private bool needsCompaction;
+
+    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    public Scene(string name) => this.name = name;
+
+    public string name { get; }
+
+    /// <summary>True once the scene has been unloaded; its objects are all destroyed.</summary>
+    public bool unloaded { get; private set; }
+
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => all;
+
+    /// <summary>The scene's service of a kind (physics world, navigation, …), made on first use.</summary>
+    public T GetService<T>() where T : SceneService, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            services[typeof(T)] = s;
+            s.Attach(this);
+        }
+        return (T)s;
+    }
+
+    public T? FindService<T>() where T : SceneService =>
+        services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal IEnumerable<SceneService> Services => services.Values;
+
+    // ----- structure -----
+
+    internal void AddObject(SceneObject obj)
+    {
+        obj.scene = this;
+        roots.Add(obj);
+    }
+
+    internal void OnReparent(SceneObject obj, Transform? oldParent, Transform? newParent)
+    {
+        if (oldParent == null)
+            roots.Remove(obj);
+        if (newParent == null)
+            roots.Add(obj);
+    }
+
+    internal void OnComponentAdded(Component c) => all.Add(c);
+
+    /// <summary>Wakes a component (on creation) and enables it, if its object is active.</summary>
+    internal void Wake(Component c)
+    {
+        if (c.destroyed || !c.sceneObject.activeInHierarchy)
+            return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Call(c, "on creation", static x => x.Awake());
+            if (c.destroyed || !c.sceneObject.activeInHierarchy)
+                return;
+        }
+        if (c.enabled && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            Call(c, "on enable", static x => x.OnEnable());
+            Join(c);
+        }
+    }
+
+    private void Join(Component c)
+    {
+        if (!c.started && !pendingStart.Contains(c))
+            pendingStart.Add(c);
+        if (!pendingJoin.Contains(c))
+            pendingJoin.Add(c);
+    }
+
+    /// <summary>Wakes every component of a freshly built tree, parents before children, in component order.</summary>
+    internal void WakeTree(SceneObject obj)
+    {
+        obj.building = false;
+        foreach (var c in obj.Components.ToArray())
+            Wake(c);
+        foreach (var child in obj.transform.Children.ToArray())
+            WakeTree(child.sceneObject);
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (c.destroyed || c.sceneObject.building)
+            return;
+        if (c.enabled)
+            Wake(c);
+        else if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Call(c, "on disable", static x => x.OnDisable());
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool nowActive)
+    {
+        // Walk the subtree: only objects whose own flag is on change state with their parent.
+        if (nowActive)
+        {
+            foreach (var c in obj.Components.ToArray())
+                Wake(c);
+        }
+        else
+        {
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c.enabledCalled)
+                {
+                    c.enabledCalled = false;
+                    Call(c, "on disable", static x => x.OnDisable());
+                }
+            }
+        }
+        foreach (var child in obj.transform.Children.ToArray())
+        {
+            if (child.sceneObject.activeSelf)
+                OnActiveChanged(child.sceneObject, nowActive);
+        }
+    }
+
+    internal void TrackRoutineOwner(Component c)
+    {
+        if (routineOwnerSet.Add(c))
+            routineOwners.Add(c);
+    }
+
+    // ----- destruction -----
+
+    internal void ScheduleDestroy(SceneObject obj, float delay)
+    {
+        if (delay <= 0f)
+        {
+            if (!endOfFrame.Contains(obj))
+                endOfFrame.Add(obj);
+        }
+        else
+            delayed.Add((obj, Time.time + delay));
+    }
+
+    internal void ScheduleComponentDestroy(Component c)
+    {
+        if (!endOfFrameComponents.Contains(c))
+            endOfFrameComponents.Add(c);
+    }
+
+    /// <summary>Destroys an object and its subtree now: children first, then the object itself.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed)
+            return;
+        foreach (var child in obj.transform.Children.ToArray())
+            DestroyNow(child.sceneObject);
+        foreach (var c in obj.Components.ToArray())
+            DestroyComponentNow(c);
+        obj.destroyed = true;
+        if (obj.transform.parent == null)
+            roots.Remove(obj);
+        obj.transform.DetachFromParentForDestroy();
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed)
+            return;
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Call(c, "on disable", static x => x.OnDisable());
+        }
+        c.destroyed = true;
+        c.StopAllRoutines();
+        // Only components that woke get the destruction hook, as only they ever ran.
+        if (c.awoken)
+            Call(c, "on destruction", static x => x.OnDestroy());
+        c.sceneObject.RemoveComponent(c);
+        needsCompaction = true;
+    }
+
+    // ----- the phases of a frame -----
+
+    /// <summary>Starts every component waiting to start (including ones made by those starts).</summary>
+    internal void RunStarts()
+    {
+        int guard = 0;
+        while (pendingStart.Count > 0 && guard++ < 64)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || c.destroyed)
+                    continue;
+                if (!c.isActiveAndEnabled)
+                {
+                    // Starts once it is first enabled and active.
+                    continue;
+                }
+                c.started = true;
+                Call(c, "on start", static x => x.Start());
+            }
+        }
+        JoinPending();
+    }
+
+    private void JoinPending()
+    {
+        if (pendingJoin.Count == 0)
+            return;
+        foreach (var c in pendingJoin)
+        {
+            if (c.destroyed)
+                continue;
+            Type t = c.GetType();
+            if (Overrides(t, nameof(Component.FixedUpdate)) && !fixedList.Contains(c))
+                fixedList.Add(c);
+            if (Overrides(t, nameof(Component.Update)) && !updateList.Contains(c))
+                updateList.Add(c);
+            if (Overrides(t, nameof(Component.LateUpdate)) && !lateList.Contains(c))
+                lateList.Add(c);
+        }
+        pendingJoin.Clear();
+    }
+
+    internal void RunFixed() => Walk(fixedList, "physics step", static c => c.FixedUpdate());
+    internal void RunUpdate() => Walk(updateList, "frame update", static c => c.Update());
+    internal void RunLate() => Walk(lateList, "late frame update", static c => c.LateUpdate());
+
+    internal void RunRoutines()
+    {
+        int n = routineOwners.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = routineOwners[i];
+            if (c.destroyed)
+                continue;
+            var list = c.routines;
+            int m = list.Count;
+            for (int j = 0; j < m && j < list.Count; j++)
+                list[j].Tick();
+            list.RemoveAll(static r => r.finished);
+        }
+        for (int i = routineOwners.Count - 1; i >= 0; i--)
+        {
+            var c = routineOwners[i];
+            if (c.destroyed || c.routines.Count == 0)
+            {
+                routineOwners.RemoveAt(i);
+                routineOwnerSet.Remove(c);
+            }
+        }
+    }
+
+    private void Walk(List<Component> list, string phase, Action<Component> hook)
+    {
+        // Components that join during the walk are appended to pendingJoin, not to this list,
+        // so the count taken here is the walk.
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.destroyed || !c.started || !c.isActiveAndEnabled)
+                continue;
+            Call(c, phase, hook);
+        }
+        JoinPending();
+    }
+
+    /// <summary>End of frame: delayed destroys that are due, then destroys requested this frame.</summary>
+    internal void RunEndOfFrame()
+    {
+        for (int i = 0; i < delayed.Count; i++)
+        {
+            if (delayed[i].at <= Time.time + 1e-9)
+            {
+                if (!endOfFrame.Contains(delayed[i].obj))
+                    endOfFrame.Add(delayed[i].obj);
+                delayed.RemoveAt(i);
+                i--;
+            }
+        }
+        int guard = 0;
+        while ((endOfFrame.Count > 0 || endOfFrameComponents.Count > 0) && guard++ < 64)
+        {
+            var comps = endOfFrameComponents.ToArray();
+            endOfFrameComponents.Clear();
+            foreach (var c in comps)
+                DestroyComponentNow(c);
+            var objs = endOfFrame.ToArray();
+            endOfFrame.Clear();
+            foreach (var o in objs)
+                DestroyNow(o);
+        }
+        if (needsCompaction)
+        {
+            all.RemoveAll(static c => c.destroyed);
+            fixedList.RemoveAll(static c => c.destroyed);
+            updateList.RemoveAll(static c => c.destroyed);
+            lateList.RemoveAll(static c => c.destroyed);
+            needsCompaction = false;
+        }
+    }
+
+    /// <summary>Destroys every object (on-destruction hooks run) and the scene's services.</summary>
+    internal void Unload()
+    {
+        foreach (var obj in roots.ToArray())
+            DestroyNow(obj);
+        foreach (var s in services.Values)
+        {
+            try
+            {
+                s.Unload();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Unloading " + s.GetType().Name + " failed: " + e);
+            }
+        }
+        services.Clear();
+        pendingStart.Clear();
+        pendingJoin.Clear();
+        delayed.Clear();
+        endOfFrame.Clear();
+        all.Clear();
+        fixedList.Clear();
+        updateList.Clear();
+        lateList.Clear();
+        routineOwners.Clear();
+        routineOwnerSet.Clear();
+        unloaded = true;
+    }
+
+    // ----- queries -----
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
+    {
+        foreach (var c in all)
+        {
+            if (c is T t && !c.destroyed && (includeInactive || c.sceneObject.activeInHierarchy))
+                return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
+    {
+        var list = new List<T>();
+        foreach (var c in all)
+        {
+            if (c is T t && !c.destroyed && (includeInactive || c.sceneObject.activeInHierarchy))
+                list.Add(t);
+        }
+        return list;
+    }
+
+    public SceneObject? FindByName(string objectName)
+    {
+        foreach (var r in roots)
+        {
+            var found = FindIn(r, objectName);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string objectName)
+    {
+        if (obj.name == objectName && !obj.destroyed)
+            return obj;
+        foreach (var c in obj.transform.Children)
+        {
+            var found = FindIn(c.sceneObject, objectName);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    // ----- helpers -----
+
+    private static void Call(Component c, string phase, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error(phase + " of " + c + " failed: " + e);
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var key = (t, method);
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(key, out bool v))
+                return v;
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            v = m != null && m.DeclaringType != typeof(Component);
+            OverrideCache[key] = v;
+            return v;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kestrune;
+
+/// <summary>Draws the active scene once per frame.</summary>
+public interface IRenderDevice
+{
+    void Draw(Scene scene);
+}

@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class LifecycleTests
+{
+    // Records every hook it receives as "name:hook".
+    private sealed class Probe : Component
+    {
+        public static readonly List<string> Calls = new();
+        public Action<Probe>? onUpdate;
+        public int updates;
+
+        private void Note(string hook) => Calls.Add(name + ":" + hook);
+
+        protected internal override void Awake() => Note("awake");
+        protected internal override void OnEnable() => Note("enable");
+        protected internal override void Start() => Note("start");
+        protected internal override void FixedUpdate() => Note("fixed");
+        protected internal override void Update()
+        {
+            updates++;
+            Note("update");
+            onUpdate?.Invoke(this);
+        }
+        protected internal override void LateUpdate() => Note("late");
+        protected internal override void OnDisable() => Note("disable");
+        protected internal override void OnDestroy() => Note("destroy");
+    }
+
+    private sealed class SecondProbe : Component
+    {
+        public SceneObject? sibling;
+        protected internal override void Awake() => Probe.Calls.Add(name + ":awake2 sees " + (sibling?.name ?? "none"));
+    }
+
+    private static ObjectTemplate Tree() => new(
+        new TemplateNode("Root")
+            .With<Probe>()
+            .With<SecondProbe>()
+            .Child(new TemplateNode("A").With<Probe>().Child(new TemplateNode("A1").With<Probe>()))
+            .Child(new TemplateNode("B").With<Probe>()));
+
+    [Fact]
+    public void TemplateWakesEverythingBeforeAnyStartThenRunsPhasesInOrder()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        Probe.Calls.Clear();
+        Templates.Instantiate(Tree(), Vector3.Zero, Quaternion.Identity);
+
+        // Creation order: tree order, parents first; all of it happens inside Instantiate.
+        Assert.Equal(new[]
+        {
+            "Root:awake", "Root:enable", "Root:awake2 sees none",
+            "A:awake", "A:enable", "A1:awake", "A1:enable",
+            "B:awake", "B:enable",
+        }, Probe.Calls);
+
+        Probe.Calls.Clear();
+        host.Step();
+        // One 0.02 s frame: starts, one physics step, updates, late updates.
+        Assert.Equal(new[]
+        {
+            "Root:start", "A:start", "A1:start", "B:start",
+            "Root:fixed", "A:fixed", "A1:fixed", "B:fixed",
+            "Root:update", "A:update", "A1:update", "B:update",
+            "Root:late", "A:late", "A1:late", "B:late",
+        }, Probe.Calls);
+    }
+
+    [Fact]
+    public void ObjectsMadeAndDestroyedDuringAnUpdateTakeEffectAtDefinedPoints()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        Probe.Calls.Clear();
+        var root = Templates.Instantiate(Tree(), Vector3.Zero, Quaternion.Identity);
+        host.Step();
+
+        var a = root.transform.Find("A")!.sceneObject;
+        var b = root.transform.Find("B")!.sceneObject;
+        var rootProbe = root.GetComponent<Probe>()!;
+        SceneObject? spawned = null;
+        rootProbe.onUpdate = p =>
+        {
+            if (spawned != null)
+                return;
+            // Made mid-walk: wakes at once, starts next frame, never updates this frame.
+            spawned = SceneObject.Create("New");
+            spawned.AddComponent<Probe>();
+            // Destroyed mid-walk: still updates this frame, gone at the end of it.
+            SceneObject.Destroy(b);
+        };
+        Probe.Calls.Clear();
+        host.Step();
+        Assert.Equal(new[]
+        {
+            "Root:fixed", "A:fixed", "A1:fixed", "B:fixed",
+            "Root:update", "New:awake", "New:enable", "A:update", "A1:update", "B:update",
+            "Root:late", "A:late", "A1:late", "B:late",
+            "B:disable", "B:destroy",
+        }, Probe.Calls);
+        Assert.True(b.destroyed);
+        Assert.Null(root.transform.Find("B"));
+
+        Probe.Calls.Clear();
+        host.Step();
+        Assert.Equal(new[]
+        {
+            "New:start",
+            "Root:fixed", "A:fixed", "A1:fixed", "New:fixed",
+            "Root:update", "A:update", "A1:update", "New:update",
+            "Root:late", "A:late", "A1:late", "New:late",
+        }, Probe.Calls);
+
+        // Destroying at once runs the hooks before returning, children first.
+        Probe.Calls.Clear();
+        SceneObject.DestroyImmediate(a);
+        Assert.Equal(new[] { "A1:disable", "A1:destroy", "A:disable", "A:destroy" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void DeactivationPausesUpdatesAndRoutinesAndDelayedDestroyWaits()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var obj = SceneObject.Create("Obj");
+        var child = SceneObject.Create("Child", obj.transform);
+        var probe = child.AddComponent<Probe>();
+        var ticks = new List<double>();
+        IEnumerator Ticker()
+        {
+            while (true)
+            {
+                ticks.Add(Math.Round(Time.time, 3));
+                yield return new WaitSeconds(0.25f);
+            }
+        }
+        probe.StartRoutine(Ticker());
+        host.Step(3);
+        int updates = probe.updates;
+        Assert.Equal(3, updates);
+        Assert.Equal(new[] { 0.0, 0.3 }, ticks);
+
+        obj.SetActive(false);
+        Assert.False(child.activeInHierarchy);
+        host.Step(5);
+        Assert.Equal(updates, probe.updates);
+        Assert.Equal(new[] { 0.0, 0.3 }, ticks);
+
+        obj.SetActive(true);
+        host.Step();
+        Assert.Equal(updates + 1, probe.updates);
+        Assert.Equal(3, ticks.Count);
+
+        SceneObject.Destroy(obj, 0.35f);
+        host.Step(3);
+        Assert.False(obj.destroyed);
+        host.Step();
+        Assert.True(obj.destroyed);
+        Assert.True(child.destroyed);
+        Assert.True(probe.destroyed);
+        int count = ticks.Count;
+        host.Step(5);
+        Assert.Equal(count, ticks.Count);
+    }
+
+    [Fact]
+    public void FixedStepsFollowSimulatedTime()
+    {
+        using var host = new HeadlessHost(0.05f);
+        Probe.Calls.Clear();
+        SceneObject.Create("P").AddComponent<Probe>();
+        host.Step(4); // 0.2 s → 10 physics steps
+        Assert.Equal(10, Probe.Calls.Count(c => c == "P:fixed"));
+        Assert.Equal(4, Probe.Calls.Count(c => c == "P:update"));
+    }
+}
