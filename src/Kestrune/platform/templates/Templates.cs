@@ -69,8 +69,8 @@ public static class Templates
         obj.transform.localPosition = node.position;
         obj.transform.localRotation = node.rotation;
         obj.transform.localScale = node.scale;
-        if (!node.active)
-            obj.SetActive(false);
+        // Also switches a nested template's inactive root back on when this node says so.
+        obj.SetActive(node.active);
         foreach (var tc in node.components)
         {
             var c = obj.AddComponent(tc.type);
