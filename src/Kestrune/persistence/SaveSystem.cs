@@ -1,0 +1,157 @@
+namespace Kestrune;
+
+/// <summary>
+/// The file layer under the save state: one save per file in the data folder, named save name +
+/// ".kestrune", holding an MS-NRBF stream of the state's object graph. Saves are untrusted input:
+/// they are read by a typed reader that rebuilds only the save-state classes, within fixed limits.
+/// Every failure is logged and answered with false or null; nothing is thrown to callers.
+/// </summary>
+public static class SaveSystem
+{
+    public const string Extension = ".kestrune";
+    public const string LastSaveKey = "last_save_kestrune";
+
+    private const string TempSuffix = ".tmp";
+
+    public static string GetSavePath(string filename) => Path.Combine(DataFolder.Path, filename + Extension);
+
+    /// <summary>
+    /// A save name is a plain file name without a dot: no path separators of any platform and no
+    /// control characters, so a name that is valid on one device is valid on all of them.
+    /// </summary>
+    public static bool IsValidFilename(string? filename)
+    {
+        if (string.IsNullOrWhiteSpace(filename))
+            return false;
+        foreach (char c in filename)
+        {
+            if (c == '.' || c == '/' || c == '\\' || char.IsControl(c))
+                return false;
+        }
+        return filename.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+    }
+
+    /// <summary>
+    /// Writes the graph to a temporary file beside the save, flushes it to the disk and only then
+    /// puts it in place of the old save, so a failure at any point leaves the previous save intact.
+    /// False (and "Error Saving Data …" in the log) when the save was not written.
+    /// </summary>
+    public static bool SaveFile<T>(string filename, T data)
+        where T : class
+    {
+        if (!IsValidFilename(filename))
+            return false;
+        string path = GetSavePath(filename);
+        string temp = path + TempSuffix;
+        try
+        {
+            if (data == null)
+                throw new ArgumentNullException(nameof(data), "there is no state to save");
+            byte[] bytes = SaveFileWriter.Write(data);
+            Directory.CreateDirectory(DataFolder.Path);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(true);
+            }
+            File.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error Saving Data " + e.Message + " (" + path + ")");
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads one save, or null: silently when the name is invalid or no file exists, with
+    /// "Error Loading Data …" in the log when the file cannot be read or is not a save of that type.
+    /// </summary>
+    public static T? LoadFile<T>(string filename)
+        where T : class
+    {
+        if (!IsValidFilename(filename))
+            return null;
+        string path = GetSavePath(filename);
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            byte[] bytes;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                long length = stream.Length;
+                if (length > SaveFileReader.MaxFileBytes)
+                    throw new InvalidDataException("the file is " + length + " bytes, more than the " + SaveFileReader.MaxFileBytes + " a save may have");
+                bytes = new byte[length];
+                stream.ReadExactly(bytes);
+            }
+            return SaveFileReader.Read<T>(bytes);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error Loading Data " + e.Message + " (" + path + ")");
+            return null;
+        }
+    }
+
+    public static bool DoesFileExist(string filename) => IsValidFilename(filename) && File.Exists(GetSavePath(filename));
+
+    /// <summary>
+    /// Deletes a save if it exists. Names are not held to the save-name rules here (an old save with
+    /// a dot can still be removed), but a name that would reach outside the data folder is refused.
+    /// </summary>
+    public static void DeleteFile(string filename)
+    {
+        if (!DataFolder.IsPlainName(filename + Extension))
+            return;
+        string path = GetSavePath(filename);
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot delete the save " + path + ": " + e.Message);
+        }
+    }
+
+    public static void SetLastSave(string filename)
+    {
+        if (IsValidFilename(filename))
+            StoredSettings.SetString(LastSaveKey, filename);
+    }
+
+    public static string GetLastSave() => StoredSettings.GetString(LastSaveKey, "");
+
+    /// <summary>The names of the saves in the data folder (file name up to its first dot), each once. Readability is not checked.</summary>
+    public static List<string> GetAllSave()
+    {
+        var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string file in DataFolder.List(Extension))
+        {
+            int dot = file.IndexOf('.');
+            string name = dot >= 0 ? file[..dot] : file;
+            if (name.Length > 0 && seen.Add(name))
+                names.Add(name);
+        }
+        return names;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception)
+        {
+            // The temporary file is only clutter; the next save overwrites it.
+        }
+    }
+}
