@@ -152,6 +152,10 @@ public sealed class ContentBindingTests : IDisposable
         "Items/axe.json: $.anchor: references to objects (\"#...\") are only allowed in templates and scenes")]
     [InlineData("Items/axe.json", "{ '$type': 'CbItem', 'loads': 1, 'asset_name': 'x' }",
         "Items/axe.json: $.asset_name: field 'asset_name' of CbItem cannot be set from content")]
+    [InlineData("Items/axe.json", "{ '$type': 'CbItem', 'id': 'a', 'id': 'b' }",
+        "Items/axe.json: $.id: field 'id' is given twice")]
+    [InlineData("Levels/cave.json", "{ '$type': 'Scene', 'objects': [] }",
+        "Levels/cave.json: $: a scene is found by name only directly in Scenes/")]
     [InlineData("Items/bad.json", "{ '$type': 'CbItem', 'id': ",
         "Items/bad.json: $: invalid JSON at line 1")]
     [InlineData("Misc/thing.json", "{ 'id': 'thing' }",

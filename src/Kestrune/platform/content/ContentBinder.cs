@@ -326,8 +326,17 @@ public static class ContentBinder
             return false;
         // Only the game's own records: a framework type (a dictionary, a stream) has no meaning in content.
         var own = typeof(ContentBinder).Assembly;
-        return type.Assembly == own || type.Assembly.GetReferencedAssemblies().Any(r => r.Name == own.GetName().Name);
+        if (type.Assembly == own)
+            return true;
+        lock (gameAssemblies)
+        {
+            if (!gameAssemblies.TryGetValue(type.Assembly, out bool game))
+                gameAssemblies[type.Assembly] = game = type.Assembly.GetReferencedAssemblies().Any(r => r.Name == own.GetName().Name);
+            return game;
+        }
     }
+
+    private static readonly Dictionary<System.Reflection.Assembly, bool> gameAssemblies = new();
 
     private static Func<ReferenceScope?, object?>? CompileObject(JsonElement e, Type declared, BindContext ctx)
     {

@@ -375,9 +375,12 @@ internal sealed class ContentLibrary
 
     private static void CheckTopFields(JsonElement json, BindContext top, string allowed)
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in json.EnumerateObject())
         {
-            if (property.Name != "$type" && property.Name != allowed)
+            if (!seen.Add(property.Name))
+                top.Field(property.Name).Error("field '" + property.Name + "' is given twice");
+            else if (property.Name != "$type" && property.Name != allowed)
                 top.Field(property.Name).Error("unknown field '" + property.Name + "'");
         }
     }
