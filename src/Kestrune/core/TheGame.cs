@@ -1,0 +1,270 @@
+namespace Kestrune;
+
+/// <summary>
+/// The game controller of a playable scene: keeps a save state current, creates the interface,
+/// audio and action-selector roots the scene lacks, runs the game clock, and offers pause, save,
+/// load, new game and scene change. Everything timed asks it whether the game is paused and how
+/// fast game hours pass.
+/// </summary>
+public class TheGame : Component
+{
+    /// <summary>Desktop interface root.</summary>
+    public ObjectTemplate? ui_canvas;
+
+    /// <summary>Touch interface root, created when the scene has no interface root.</summary>
+    public ObjectTemplate? ui_canvas_mobile;
+
+    public ObjectTemplate? audio_manager;
+    public ObjectTemplate? action_selector;
+
+    /// <summary>Called with the save name just before a save is written.</summary>
+    public readonly CallbackList<string> beforeSave = new();
+
+    /// <summary>Called with true on <see cref="Pause"/>, false on <see cref="Unpause"/>.</summary>
+    public readonly CallbackList<bool> onPause = new();
+
+    // These outlive scene changes, unlike the instance's own lists.
+    public static readonly CallbackList afterLoad = new();
+    public static readonly CallbackList afterNewGame = new();
+    public static readonly CallbackList<string> beforeChangeScene = new();
+
+    /// <summary>Asked each frame whether the first player is dead (set by the player character).</summary>
+    public static Func<bool>? isFirstPlayerDead;
+
+    /// <summary>Called once when the game is over (the interface root shows the game-over panel).</summary>
+    public static readonly CallbackList onGameOver = new();
+
+    public bool paused;
+    public bool paused_by_player;
+    public float death_timer;
+    public float speed_multiplier = 1f;
+
+    /// <summary>Game hours per real hour when no content says otherwise.</summary>
+    public const float DefaultGameTimeMult = 24f;
+
+    /// <summary>Seconds the first player lies dead before the game is over.</summary>
+    public const float GameOverDelay = 2f;
+
+    private static TheGame? instance;
+    private bool game_over;
+
+    public static TheGame? Get() => Alive(instance) ? instance : null;
+
+    /// <summary>The phone build answers true; the desktop build runs with keyboard, mouse and gamepad first.</summary>
+    public static bool IsMobile() => false;
+
+    /// <summary>The name of the scene the game falls back to when a loaded state names none.</summary>
+    public static string default_scene = "Meadow";
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        PlayerData.LoadLast();
+        EnsureRoot(IsMobile() ? ui_canvas_mobile : ui_canvas ?? ui_canvas_mobile);
+        EnsureRoot(audio_manager);
+        EnsureRoot(action_selector);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        var data = PlayerData.Get();
+        if (data == null)
+            return;
+        data.current_scene = Scenes.ActiveName;
+        // Everything respawned from the save goes under this object.
+        SceneObject.Create("SaveFileSpawns");
+    }
+
+    protected internal override void Update()
+    {
+        if (paused || game_over)
+            return;
+
+        if (isFirstPlayerDead != null && isFirstPlayerDead())
+        {
+            death_timer += Time.deltaTime;
+            if (death_timer > GameOverDelay)
+            {
+                game_over = true;
+                onGameOver.Invoke();
+                return;
+            }
+        }
+
+        var data = PlayerData.Get();
+        if (data != null)
+            AdvanceClock(data, Time.deltaTime);
+    }
+
+    /// <summary>
+    /// Moves the clock on by real seconds: day_time gains game hours and a day rolls at 24, the
+    /// excess dropped (a rolled day starts at exactly 0).
+    /// </summary>
+    public void AdvanceClock(PlayerData data, float seconds)
+    {
+        data.day_time += GetGameTimeSpeed() / 3600f * seconds;
+        if (data.day_time >= 24f)
+        {
+            data.day += 1;
+            data.day_time = 0f;
+        }
+    }
+
+    // ----- clock -----
+
+    /// <summary>Game hours per real hour.</summary>
+    public float GetGameTimeSpeed() => speed_multiplier * GameTimeMult();
+
+    /// <summary>Game hours per real second: what every timed process multiplies its frame time by.</summary>
+    public float GetGameTimeSpeedPerSec() => GetGameTimeSpeed() / 3600f;
+
+    public void SetGameSpeedMultiplier(float mult) => speed_multiplier = mult;
+
+    public bool IsNight()
+    {
+        float t = PlayerData.Get()?.day_time ?? 6f;
+        return t >= 18f || t < 6f;
+    }
+
+    /// <summary>Hook for the content layer: game hours per real hour from the game settings.</summary>
+    public static Func<float>? gameTimeMult;
+
+    private static float GameTimeMult() => gameTimeMult?.Invoke() ?? DefaultGameTimeMult;
+
+    // ----- pause -----
+
+    public void Pause()
+    {
+        paused = true;
+        paused_by_player = true;
+        onPause.Invoke(true);
+    }
+
+    public void Unpause()
+    {
+        paused = false;
+        paused_by_player = false;
+        onPause.Invoke(false);
+    }
+
+    public void PauseScripts()
+    {
+        paused = true;
+        paused_by_player = false;
+    }
+
+    public void UnpauseScripts()
+    {
+        paused = false;
+        paused_by_player = false;
+    }
+
+    public bool IsPaused() => paused;
+    public bool IsPausedByPlayer() => paused_by_player;
+    public bool IsPausedByGameplay() => paused && !paused_by_player;
+
+    /// <summary>True once the first player has been dead long enough to end the game.</summary>
+    public bool IsGameOver() => game_over;
+
+    // ----- save, load, new game, scene change -----
+
+    public bool Save() => Save(PlayerData.GetFileLoaded());
+
+    /// <summary>Stores where every player stands and writes the state under the name; false for an invalid name.</summary>
+    public bool Save(string filename)
+    {
+        if (!SaveSystem.IsValidFilename(filename))
+            return false;
+        var data = PlayerData.Get();
+        if (data == null)
+            return false;
+        foreach (var place in playerPositions.ToArray())
+        {
+            try
+            {
+                place(data);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Storing player positions failed: " + e.Message);
+            }
+        }
+        data.current_scene = Scenes.ActiveName;
+        data.current_entry_index = -1;
+        beforeSave.Invoke(filename);
+        return PlayerData.Save(filename, data);
+    }
+
+    /// <summary>Copies every player's world position into its saved record (set by the player character).</summary>
+    public static readonly List<Action<PlayerData>> playerPositions = new();
+
+    public static bool Load() => Load(PlayerData.GetLastSave());
+
+    /// <summary>Replaces the state with the named save (a new game when it is missing or broken) and loads its scene.</summary>
+    public static bool Load(string filename)
+    {
+        if (!SaveSystem.IsValidFilename(filename))
+            return false;
+        PlayerData.Unload();
+        var data = PlayerData.AutoLoad(filename);
+        afterLoad.Invoke();
+        string scene = string.IsNullOrEmpty(data.current_scene) ? FallbackScene() : data.current_scene;
+        Scenes.Load(scene);
+        return true;
+    }
+
+    public static void NewGame() => NewGame(PlayerData.GetLastSave(), Scenes.ActiveName);
+
+    /// <summary>A fresh state under the name, starting the scene; the file on disk is untouched until the next save.</summary>
+    public static bool NewGame(string filename, string scene)
+    {
+        if (!SaveSystem.IsValidFilename(filename))
+            return false;
+        PlayerData.NewGame(filename);
+        afterNewGame.Invoke();
+        Scenes.Load(string.IsNullOrEmpty(scene) ? FallbackScene() : scene);
+        return true;
+    }
+
+    /// <summary>Carries the state in memory into another scene, entering it by the index given.</summary>
+    public static void GoToScene(string scene, int entry_index = 0)
+    {
+        if (string.IsNullOrEmpty(scene))
+            return;
+        var data = PlayerData.Get();
+        if (data != null)
+        {
+            data.current_scene = scene;
+            data.current_entry_index = entry_index;
+        }
+        beforeChangeScene.Invoke(scene);
+        Scenes.Load(scene);
+    }
+
+    // A state with no scene of its own (a name without a file) restarts the scene being played,
+    // or the game's first scene when none is.
+    private static string FallbackScene() => Scenes.ActiveName.Length > 0 ? Scenes.ActiveName : default_scene;
+
+    /// <summary>Creates a root from its template unless the scene already has the component its root carries first.</summary>
+    private void EnsureRoot(ObjectTemplate? template)
+    {
+        if (template == null)
+            return;
+        var first = template.root.components.FirstOrDefault();
+        if (first != null && sceneObject.scene != null)
+        {
+            foreach (var c in sceneObject.scene.AllComponents)
+            {
+                if (!c.destroyed && first.type.IsInstanceOfType(c))
+                    return;
+            }
+        }
+        Templates.Instantiate(template);
+    }
+}

@@ -1,0 +1,228 @@
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class TheGameTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-game-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host;
+
+    public TheGameTests()
+    {
+        DataFolder.Override(folder);
+        StoredSettings.Reload();
+        PlayerData.Unload();
+        TheGame.isFirstPlayerDead = null;
+        host = new HeadlessHost(0.05f);
+        SceneCatalog.Register("GameA", s => SceneObject.Create("Game").AddComponent<TheGame>());
+        SceneCatalog.Register("GameB", s => SceneObject.Create("Game").AddComponent<TheGame>());
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        SceneCatalog.Unregister("GameA");
+        SceneCatalog.Unregister("GameB");
+        TheGame.isFirstPlayerDead = null;
+        PlayerData.Unload();
+        DataFolder.Override(null);
+        StoredSettings.Reload();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private TheGame Start(string scene = "GameA")
+    {
+        Assert.True(host.LoadScene(scene));
+        host.Step();
+        return TheGame.Get()!;
+    }
+
+    [Fact]
+    public void OneHundredFiftyRealSecondsAreOneGameHour()
+    {
+        var game = Start();
+        var data = PlayerData.Get()!;
+        float before = data.day_time;
+        host.Run(150f);
+        // The first frame ran before the measurement started, so allow one frame of slack.
+        Assert.InRange(data.day_time - before, 1f - 0.001f, 1f + 0.05f / 150f + 0.001f);
+        Assert.Equal(24f / 3600f, game.GetGameTimeSpeedPerSec(), 6);
+    }
+
+    [Fact]
+    public void ADayRollsToExactlyMidnight()
+    {
+        var game = Start();
+        var data = PlayerData.Get()!;
+        data.day = 4;
+        data.day_time = 23.99f;
+        // 0.05 game hours at 24 game hours per real hour take 7.5 real seconds.
+        game.AdvanceClock(data, 7.5f);
+        Assert.Equal(5, data.day);
+        Assert.Equal(0f, data.day_time);
+    }
+
+    [Theory]
+    [InlineData(18.0f, true)]
+    [InlineData(5.99f, true)]
+    [InlineData(0f, true)]
+    [InlineData(6.0f, false)]
+    [InlineData(17.99f, false)]
+    public void NightRunsFromEighteenToSix(float hour, bool night)
+    {
+        var game = Start();
+        PlayerData.Get()!.day_time = hour;
+        Assert.Equal(night, game.IsNight());
+    }
+
+    [Fact]
+    public void PauseStopsTheClockAndOnlyThePlayersPauseCallsBack()
+    {
+        var game = Start();
+        var calls = new List<bool>();
+        game.onPause.Add(calls.Add);
+        var data = PlayerData.Get()!;
+
+        game.PauseScripts();
+        Assert.True(game.IsPausedByGameplay());
+        float t = data.day_time;
+        host.Run(30f);
+        Assert.Equal(t, data.day_time);
+        game.UnpauseScripts();
+
+        game.Pause();
+        Assert.True(game.IsPaused() && game.IsPausedByPlayer() && !game.IsPausedByGameplay());
+        host.Run(30f);
+        Assert.Equal(t, data.day_time);
+        game.Unpause();
+        host.Run(1f);
+        Assert.True(data.day_time > t);
+        Assert.Equal(new[] { true, false }, calls);
+    }
+
+    [Fact]
+    public void GameOverComesOnceALittleOverTwoSecondsAfterDeath()
+    {
+        var game = Start();
+        bool dead = false;
+        TheGame.isFirstPlayerDead = () => dead;
+        int overs = 0;
+        void Count() => overs++;
+        TheGame.onGameOver.Add(Count);
+        try
+        {
+            host.Run(1f);
+            dead = true;
+            double diedAt = Time.time;
+            Assert.True(host.RunUntil(() => overs > 0, 5f));
+            double waited = Time.time - diedAt;
+            Assert.InRange(waited, 2.0, 2.2);
+            float clock = PlayerData.Get()!.day_time;
+            host.Run(3f);
+            Assert.Equal(1, overs);
+            Assert.True(game.IsGameOver());
+            Assert.Equal(clock, PlayerData.Get()!.day_time);
+        }
+        finally
+        {
+            TheGame.onGameOver.Remove(Count);
+        }
+    }
+
+    [Fact]
+    public void SaveThenLoadBringsBackTheStateAndItsScene()
+    {
+        var game = Start("GameB");
+        var data = PlayerData.Get()!;
+        data.day = 3;
+        data.day_time = 12.5f;
+        var saved = new List<string>();
+        game.beforeSave.Add(saved.Add);
+        Assert.True(game.Save("slot1"));
+        Assert.Equal(new[] { "slot1" }, saved);
+        Assert.Equal("slot1", StoredSettings.GetString("last_save_kestrune"));
+        Assert.Equal(-1, data.current_entry_index);
+
+        data.day = 9;
+        Assert.True(TheGame.Load("slot1"));
+        host.Step(2);
+        var loaded = PlayerData.Get()!;
+        Assert.NotSame(data, loaded);
+        Assert.Equal(3, loaded.day);
+        Assert.Equal("GameB", Scenes.ActiveName);
+        Assert.NotSame(game, TheGame.Get());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("a.b")]
+    [InlineData("../x")]
+    [InlineData("a\\b")]
+    public void InvalidNamesChangeNothing(string name)
+    {
+        var game = Start();
+        var data = PlayerData.Get()!;
+        Assert.False(game.Save(name));
+        Assert.False(TheGame.Load(name));
+        Assert.False(TheGame.NewGame(name, "GameA"));
+        host.Step();
+        Assert.Same(data, PlayerData.Get());
+        Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder, "*.kestrune") : Array.Empty<string>());
+    }
+
+    [Fact]
+    public void LoadingAMissingSaveStartsANewGameUnderThatName()
+    {
+        Start();
+        PlayerData.Get()!.day = 7;
+        Assert.True(TheGame.Load("nobody"));
+        host.Step(2);
+        var data = PlayerData.Get()!;
+        Assert.Equal(1, data.day);
+        Assert.Equal("nobody", PlayerData.GetFileLoaded());
+        Assert.Equal("GameA", Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void SceneChangesCarryTheStateInMemory()
+    {
+        Start();
+        var data = PlayerData.Get()!;
+        data.day = 5;
+        var targets = new List<string>();
+        TheGame.beforeChangeScene.Add(targets.Add);
+        try
+        {
+            TheGame.GoToScene("");
+            host.Step();
+            Assert.Equal("GameA", Scenes.ActiveName);
+            Assert.Empty(targets);
+
+            TheGame.GoToScene("GameB", 2);
+            Assert.Equal(2, data.current_entry_index);
+            host.Step(2);
+            Assert.Equal("GameB", Scenes.ActiveName);
+            Assert.Same(data, PlayerData.Get());
+            Assert.Equal("GameB", data.current_scene);
+            Assert.Equal(new[] { "GameB" }, targets);
+            Assert.False(SaveSystem.DoesFileExist(PlayerData.GetFileLoaded()));
+        }
+        finally
+        {
+            TheGame.beforeChangeScene.Clear();
+        }
+    }
+
+    [Fact]
+    public void NewGameRestartsTheSceneWithAFreshState()
+    {
+        Start();
+        PlayerData.Get()!.day = 8;
+        Assert.True(TheGame.NewGame("fresh", "GameB"));
+        host.Step(2);
+        Assert.Equal(1, PlayerData.Get()!.day);
+        Assert.InRange(PlayerData.Get()!.day_time, 6f, 6.01f);
+        Assert.Equal("GameB", Scenes.ActiveName);
+        Assert.False(SaveSystem.DoesFileExist("fresh"));
+        Assert.NotNull(SceneObject.Find("SaveFileSpawns"));
+    }
+}
