@@ -7,11 +7,25 @@ namespace Kestrune;
 /// </summary>
 public static class ContentCheck
 {
+    /// <summary>
+    /// Rules that look across files (two items sharing an id), added by the subsystem that owns
+    /// each rule. A rule is given every data asset read, in path order, and answers what is wrong.
+    /// </summary>
+    public static readonly List<Func<IReadOnlyList<DataAsset>, IEnumerable<ContentError>>> rules = new();
+
     public static List<ContentError> Run(string? root = null)
     {
         var library = new ContentLibrary(root == null ? ContentPaths.Find() : Path.GetFullPath(root));
         if (library.Errors.Count == 0)
+        {
             library.CheckAll();
+            var assets = library.Assets();
+            foreach (var rule in rules.ToArray())
+            {
+                foreach (var error in rule(assets))
+                    library.Report(error);
+            }
+        }
         return library.Errors.ToList();
     }
 }

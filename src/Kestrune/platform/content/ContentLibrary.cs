@@ -131,6 +131,10 @@ internal sealed class ContentLibrary
         return list;
     }
 
+    /// <summary>Every data asset read so far, in path order.</summary>
+    public List<DataAsset> Assets() =>
+        loaded.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Value).OfType<DataAsset>().ToList();
+
     /// <summary>The builder of the scene "Scenes/name", or null when there is none.</summary>
     public Action<Scene>? FindScene(string name)
     {
