@@ -130,6 +130,8 @@ public sealed class ContentBindingTests : IDisposable
         "Items/axe.json: $.prefab: dangling reference 'Templates/none': there is no Templates/none.json")]
     [InlineData("Items/axe.json", "{ '$type': 'CbItem', 'container': 'Templates/box' }",
         "Items/axe.json: $.container: 'Templates/box' is a template, not a CbItem")]
+    [InlineData("Items/axe.json", "{ '$type': 'CbItem', 'prefab': 'Items/stone' }",
+        "Items/axe.json: $.prefab: 'Items/stone' is a CbItem, not a template")]
     [InlineData("Items/axe.json", "{ '$type': 'CbItem', 'container': 'Items/stone.json' }",
         "Items/axe.json: $.container: 'Items/stone.json' is not a content path (write it like \"Items/wood\": from the content folder, without \".json\")")]
     [InlineData("Items/axe.json", "{ '$type': 'CbItem', 'amount': 'three' }",

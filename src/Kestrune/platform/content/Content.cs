@@ -32,8 +32,9 @@ public static class Content
     public static T? Load<T>(string path) where T : DataAsset => Library.LoadAsset(path, typeof(T), null) as T;
 
     /// <summary>
-    /// Every asset of a kind in a folder and its subfolders, sorted by path. A file there without
-    /// "$type" is read as <typeparamref name="T"/>; files of other kinds are passed over.
+    /// Every asset of a kind in a folder and its subfolders, sorted by path (ordinal, so the order
+    /// is the same on every system). A file there without "$type" is read as
+    /// <typeparamref name="T"/>; files of other kinds are passed over.
     /// </summary>
     public static List<T> LoadAll<T>(string folder) where T : DataAsset => Library.LoadAll<T>(folder);
 

@@ -110,8 +110,10 @@ internal sealed class ContentLibrary
         var value = Entry(path, null, out bool kindUnknown);
         if (value is ObjectTemplate template)
             return template;
-        if (kindUnknown || value != null)
-            ReportAt(from, path, "'" + path + "' is " + (value == null ? "not a template" : KindOf(value)) + ", not a template (\"$type\": \"ObjectTemplate\")");
+        if (value != null)
+            ReportAt(from, path, "'" + path + "' is " + KindOf(value) + ", not a template");
+        else if (kindUnknown)
+            ReportAt(from, path, "'" + path + "' is not a template (it has no \"$type\": \"ObjectTemplate\")");
         return null;
     }
 
