@@ -192,6 +192,22 @@ public sealed class ContentBindingTests : IDisposable
     }
 
     [Fact]
+    public void AFailingCrossFileRuleIsReportedInsteadOfThrown()
+    {
+        Func<IReadOnlyList<DataAsset>, IEnumerable<ContentError>> broken = _ => throw new InvalidOperationException("boom");
+        ContentCheck.rules.Add(broken);
+        try
+        {
+            var error = Assert.Single(ContentCheck.Run(Fixture(Valid).root));
+            Assert.EndsWith("$: a content rule failed: boom", error.ToString());
+        }
+        finally
+        {
+            ContentCheck.rules.Remove(broken);
+        }
+    }
+
+    [Fact]
     public void ValuesOfEveryKindBindAndAssetsAreSharedAcrossARing()
     {
         UseContent(

@@ -22,8 +22,16 @@ public static class ContentCheck
             var assets = library.Assets();
             foreach (var rule in rules.ToArray())
             {
-                foreach (var error in rule(assets))
-                    library.Report(error);
+                try
+                {
+                    foreach (var error in rule(assets))
+                        library.Report(error);
+                }
+                catch (Exception e)
+                {
+                    // A faulty rule is itself a finding; it must not hide the others.
+                    library.Report(new ContentError(library.root ?? ContentPaths.FolderName, "$", "a content rule failed: " + e.Message));
+                }
             }
         }
         return library.Errors.ToList();
