@@ -15,7 +15,7 @@ public static class ContentCheck
 
     public static List<ContentError> Run(string? root = null)
     {
-        var library = new ContentLibrary(root == null ? ContentPaths.Find() : Path.GetFullPath(root));
+        var library = new ContentLibrary(root == null ? ContentPaths.Find() : Path.GetFullPath(root), logErrors: false);
         if (library.Errors.Count == 0)
         {
             library.CheckAll();

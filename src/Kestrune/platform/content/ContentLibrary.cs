@@ -25,9 +25,13 @@ internal sealed class ContentLibrary
     private readonly List<DataAsset> awaitingOnLoaded = new();
     private int depth;
 
-    public ContentLibrary(string? root)
+    private readonly bool logErrors;
+
+    /// <param name="logErrors">False for the content check, whose caller prints the list itself.</param>
+    public ContentLibrary(string? root, bool logErrors = true)
     {
         this.root = root;
+        this.logErrors = logErrors;
         if (root == null)
             Report(new ContentError(ContentPaths.FolderName, "$", "no content folder found (set " + ContentPaths.EnvironmentVariable + " to its path)"));
         else if (!Directory.Exists(root))
@@ -47,7 +51,8 @@ internal sealed class ContentLibrary
         if (!reported.Add(error))
             return;
         errors.Add(error);
-        Log.Error(error.ToString());
+        if (logErrors)
+            Log.Error(error.ToString());
     }
 
     /// <summary>Every content file, as its reference: path under the root without ".json", sorted.</summary>
