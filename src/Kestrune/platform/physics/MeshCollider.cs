@@ -1,0 +1,112 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Kestrune;
+
+/// <summary>
+/// A collider shaped by a mesh. A <see cref="convex"/> one is the convex hull of the mesh's
+/// vertices (a zone floor prism, a lake's rim block) and may belong to a moving body; a
+/// non-convex one is the mesh's triangles themselves, for ground that does not move. Triangles
+/// block from their front side (the side they face); see <see cref="Physics.queriesHitBackfaces"/>.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? mesh_value;
+    private bool convex_value;
+    private bool warned;
+
+    public Mesh? sharedMesh
+    {
+        get => mesh_value;
+        set { mesh_value = value; ShapeChanged(); }
+    }
+
+    public bool convex
+    {
+        get => convex_value;
+        set { convex_value = value; ShapeChanged(); }
+    }
+
+    internal override int GeometryVersion => mesh_value?.version ?? 0;
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation, Vector3 scale, bool forStaticBody)
+    {
+        var mesh = mesh_value;
+        if (mesh == null || mesh.vertexCount == 0)
+        {
+            WarnOnce("Mesh collider on " + name + " has no mesh");
+            return;
+        }
+        var source = mesh.vertices;
+        var points = new JVector[source.Length];
+        for (int i = 0; i < source.Length; i++)
+            points[i] = PhysicsConvert.ToJ(offset + Vector3.Transform(source[i] * scale, rotation));
+
+        if (convex_value || !forStaticBody)
+        {
+            if (!convex_value)
+                WarnOnce("Mesh collider on " + name + " moves with a rigid body, so it acts as its convex hull");
+            try
+            {
+                output.Add(new PointCloudShape(points));
+                return;
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                if (!forStaticBody)
+                {
+                    WarnOnce("Convex mesh collider on " + name + " encloses no volume and is left out");
+                    return;
+                }
+                // A flat mesh marked convex (a ground plane) still works as triangles when it does not move.
+            }
+        }
+        AddTriangles(output, points, mesh.triangles);
+    }
+
+    private void AddTriangles(List<RigidBodyShape> output, JVector[] points, int[] indices)
+    {
+        int count = indices.Length / 3 * 3;
+        var valid = new List<int>(count);
+        for (int i = 0; i < count; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)points.Length || (uint)b >= (uint)points.Length || (uint)c >= (uint)points.Length)
+            {
+                WarnOnce("Mesh collider on " + name + " has triangle indices outside its vertices; those triangles are left out");
+                continue;
+            }
+            valid.Add(a);
+            valid.Add(b);
+            valid.Add(c);
+        }
+        if (valid.Count == 0)
+            return;
+        try
+        {
+            var triangles = new TriangleMesh(points, valid.ToArray(), true);
+            output.AddRange(TriangleShape.CreateAllShapes(triangles));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            WarnOnce("Mesh collider on " + name + " could not be made: " + e.Message);
+        }
+    }
+
+    private void WarnOnce(string message)
+    {
+        if (warned)
+            return;
+        warned = true;
+        Log.Warning(message);
+    }
+
+    protected override Bounds ComputeWorldBounds()
+    {
+        var mesh = mesh_value;
+        if (mesh == null || mesh.vertexCount == 0)
+            return new Bounds(transform.position, Vector3.Zero);
+        return mesh.bounds.Transformed(transform.localToWorldMatrix);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class RigidbodyTests
+{
+    [Fact]
+    public void ACapsulePushedByVelocityStopsAtAWallAndSlidesAlongIt()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        PhysicsFixture.Ground(top: 0f);
+        // The wall's face towards the walker is at x = 4.5.
+        PhysicsFixture.Box("Wall", new Vector3(5f, 1.5f, 0f), new Vector3(1f, 3f, 20f));
+        var rb = PhysicsFixture.Walker("Walker", new Vector3(0f, 0f, 0f), radius: 0.5f);
+        var push = rb.sceneObject.AddComponent<PushVelocity>();
+        push.velocity = new Vector3(3f, 0f, 0f);
+
+        host.Run(3f);
+        var p = rb.transform.position;
+        Assert.InRange(p.X, 3.9f, 4.02f);
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+        Assert.Equal(Quaternion.Identity, rb.transform.rotation);
+
+        // Pushed at an angle it slides along the wall at the full sideways speed (no friction).
+        push.velocity = new Vector3(3f, 0f, 2f);
+        float z0 = rb.transform.position.Z;
+        host.Run(1f);
+        Assert.InRange(rb.transform.position.Z - z0, 1.85f, 2.05f);
+        Assert.InRange(rb.transform.position.X, 3.9f, 4.02f);
+    }
+
+    [Fact]
+    public void FacingTurnsTheTransformButNotTheUprightBody()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        PhysicsFixture.Ground();
+        var rb = PhysicsFixture.Walker("Walker", Vector3.Zero);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        rb.rotation = facing;
+        host.Run(0.5f);
+        Assert.True(MathUtil.Angle(facing, rb.transform.rotation) < 0.01f);
+        Assert.InRange(rb.transform.position.Y, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void ABodyFallsOntoTheGroundAndRests()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        PhysicsFixture.Ground(top: 1f);
+        var obj = SceneObject.Create("Crate", new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        obj.AddComponent<BoxCollider>();
+        var rb = obj.AddComponent<Rigidbody>();
+        host.Run(2f);
+        Assert.InRange(obj.transform.position.Y, 1.45f, 1.55f);
+        Assert.True(rb.velocity.Length() < 0.1f);
+    }
+
+    [Fact]
+    public void ChildCollidersMoveWithTheirRigidBody()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var obj = SceneObject.Create("Cart", Vector3.Zero, Quaternion.Identity);
+        var rb = obj.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var part = SceneObject.Create("Part", obj.transform);
+        part.transform.localPosition = new Vector3(0f, 0f, 2f);
+        part.AddComponent<SphereCollider>().radius = 0.5f;
+        rb.velocity = new Vector3(1f, 0f, 0f);
+
+        host.Run(1f);
+        Assert.InRange(obj.transform.position.X, 0.95f, 1.05f);
+        var hits = Physics.OverlapSphere(obj.transform.position + new Vector3(0f, 0f, 2f), 0.1f);
+        Assert.Equal("Part", Assert.Single(hits).name);
+        Assert.Same(rb, hits[0].attachedRigidbody);
+    }
+
+    [Fact]
+    public void AddingAndRemovingARigidBodyMakesAStaticColliderMoveAndStop()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        PhysicsFixture.Ground(top: 0f);
+        var box = PhysicsFixture.Box("Crate", new Vector3(0f, 3f, 0f), Vector3.One, isStatic: false);
+        host.Run(0.5f);
+        Assert.Equal(3f, box.transform.position.Y);
+
+        var rb = box.sceneObject.AddComponent<Rigidbody>();
+        host.Run(2f);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
+
+        rb.isKinematic = true;
+        rb.velocity = new Vector3(0f, 1f, 0f);
+        host.Run(1f);
+        Assert.InRange(box.transform.position.Y, 1.4f, 1.6f);
+
+        Component.Destroy(rb);
+        host.Run(1f);
+        float y = box.transform.position.Y;
+        host.Run(0.5f);
+        Assert.Equal(y, box.transform.position.Y);
+        Assert.Null(box.attachedRigidbody);
+    }
+}

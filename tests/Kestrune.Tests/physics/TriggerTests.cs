@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class TriggerTests
+{
+    private static (Rigidbody walker, TriggerProbe walkerProbe) MovingWalker(Vector3 feet, Vector3 velocity)
+    {
+        var rb = PhysicsFixture.Walker("Walker", feet);
+        rb.useGravity = false;
+        rb.sceneObject.AddComponent<PushVelocity>().velocity = velocity;
+        return (rb, rb.sceneObject.AddComponent<TriggerProbe>());
+    }
+
+    [Fact]
+    public void ABodyPassingThroughATriggerEntersAndLeavesOnceWithoutBeingStopped()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var zone = PhysicsFixture.Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var zoneProbe = zone.sceneObject.AddComponent<TriggerProbe>();
+        var (walker, walkerProbe) = MovingWalker(new Vector3(-5f, 0f, 0f), new Vector3(4f, 0f, 0f));
+
+        host.Run(0.5f);
+        Assert.Empty(zoneProbe.events);
+        host.RunUntil(() => zoneProbe.events.Count > 0, 2f);
+        Assert.Equal(new[] { "enter:Walker" }, zoneProbe.events);
+        Assert.Equal(new[] { "enter:Zone" }, walkerProbe.events);
+
+        host.Run(2.5f);
+        Assert.Equal(new[] { "enter:Walker", "exit:Walker" }, zoneProbe.events);
+        Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, walkerProbe.events);
+        // Nothing held it back: over 3 s at 4 units a second from −5.
+        Assert.True(walker.transform.position.X > 6f, "walker at " + walker.transform.position);
+    }
+
+    [Fact]
+    public void ThingsThatNeverMoveRaiseNoTriggerEvents()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var zone = PhysicsFixture.Box("Zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        var zoneProbe = zone.sceneObject.AddComponent<TriggerProbe>();
+        PhysicsFixture.Box("Rock", Vector3.Zero, Vector3.One);
+        host.Run(0.5f);
+        Assert.Empty(zoneProbe.events);
+    }
+
+    [Fact]
+    public void DisablingTheColliderInsideATriggerCountsAsLeaving()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var zone = PhysicsFixture.Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var zoneProbe = zone.sceneObject.AddComponent<TriggerProbe>();
+        var (walker, _) = MovingWalker(Vector3.Zero, Vector3.Zero);
+        host.Run(0.1f);
+        Assert.Equal(new[] { "enter:Walker" }, zoneProbe.events);
+
+        walker.GetComponent<CapsuleCollider>()!.enabled = false;
+        host.Run(0.1f);
+        Assert.Equal(new[] { "enter:Walker", "exit:Walker" }, zoneProbe.events);
+    }
+
+    [Fact]
+    public void SwitchingAWallToATriggerLetsTheBodyThroughAndBackStopsIt()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var wall = PhysicsFixture.Box("Wall", new Vector3(0f, 1f, 0f), new Vector3(1f, 4f, 10f));
+        var (walker, walkerProbe) = MovingWalker(new Vector3(-3f, 0f, 0f), new Vector3(3f, 0f, 0f));
+
+        host.Run(1.5f);
+        Assert.InRange(walker.transform.position.X, -1.05f, -0.95f);
+
+        wall.isTrigger = true;
+        host.Run(1.5f);
+        Assert.True(walker.transform.position.X > 1f, "walker at " + walker.transform.position);
+        Assert.Equal(new[] { "enter:Wall", "exit:Wall" }, walkerProbe.events);
+
+        // Solid again: the walker, sent back, stops on the wall's other face.
+        wall.isTrigger = false;
+        walker.GetComponent<PushVelocity>()!.velocity = new Vector3(-3f, 0f, 0f);
+        host.Run(2f);
+        Assert.InRange(walker.transform.position.X, 0.95f, 1.05f);
+    }
+}
