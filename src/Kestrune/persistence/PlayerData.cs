@@ -207,12 +207,13 @@ public class PlayerData
 
     /// <summary>
     /// Stamps the state with the name, time and version, makes it the current one under that name
-    /// and writes it. The name becomes the last save only when the file was written, so a failed
-    /// save never points the next start at a file that does not hold this game.
+    /// and writes it. An invalid name changes nothing (the state is not re-targeted to a name it
+    /// could never be saved under). The name becomes the last save only when the file was written,
+    /// so a failed save never points the next start at a file that does not hold this game.
     /// </summary>
     public static bool Save(string filename, PlayerData? data)
     {
-        if (data == null || string.IsNullOrEmpty(filename))
+        if (data == null || !SaveSystem.IsValidFilename(filename))
             return false;
         data.filename = filename;
         data.last_save = DateTime.Now;

@@ -8,49 +8,50 @@ namespace Kestrune;
 /// NRBF decoder, which never creates the types a file names; this reader then rebuilds only the
 /// classes it expects, at the places it expects them, checking every record's type name. Save
 /// files are untrusted: the file size, the number of records, the length of every array and the
-/// nesting depth are limited, and anything unexpected is an error (an exception the caller turns
+/// nesting depth are limited (<see cref="SaveFileLimits"/>), and anything unexpected is an error (an exception the caller turns
 /// into a log line). Members missing from older files keep their empty values; the caller's
 /// FixData repairs the maps.
 /// </summary>
 internal sealed class SaveFileReader
 {
-    /// <summary>16 MiB: several times a very large world (20,000 items lying about is about 2 MB).</summary>
-    public const long MaxFileBytes = 16L * 1024 * 1024;
-    public const int MaxRecords = 2_000_000;
-    public const int MaxArrayLength = 1_000_000;
-
-    /// <summary>The deepest the save-state classes nest is 6 (state, map, record, map, record, enumeration); the rest is margin.</summary>
-    public const int MaxDepth = 16;
-
     private const string DictionaryName = "System.Collections.Generic.Dictionary`2";
     private const string PairName = "System.Collections.Generic.KeyValuePair`2";
 
     private readonly Dictionary<SerializationRecord, object> built;
-    private readonly int max_array;
     private readonly Dictionary<TypeName, (ClassLayout layout, bool complete)> classes = new(ReferenceEqualityComparer.Instance);
+    private readonly int max_array;
+    private readonly int max_depth;
     private int depth;
 
-    private SaveFileReader(int file_bytes, int record_count)
+    private SaveFileReader(SaveFileLimits limits, int file_bytes, int record_count)
     {
         built = new Dictionary<SerializationRecord, object>(Math.Min(record_count, 1 << 16), ReferenceEqualityComparer.Instance);
         // An array element takes at least one byte of the file, so no honest array is longer than the file.
-        max_array = Math.Min(MaxArrayLength, file_bytes);
+        max_array = Math.Min(limits.max_array_length, file_bytes);
+        max_depth = limits.max_depth;
     }
 
-    public static T? Read<T>(byte[] bytes)
+    public static T Read<T>(byte[] bytes)
         where T : class
     {
-        ClassRecord root = Decode(bytes, out int record_count);
-        return Rebuild<T>(root, bytes.Length, record_count);
+        return Read<T>(bytes, SaveFileLimits.Default);
+    }
+
+    public static T Read<T>(byte[] bytes, SaveFileLimits limits)
+        where T : class
+    {
+        ClassRecord root = Decode(bytes, limits, out int record_count);
+        return Rebuild<T>(root, limits, bytes.Length, record_count);
     }
 
     /// <summary>Parses the stream into records without creating any of the types it names.</summary>
-    internal static ClassRecord Decode(byte[] bytes, out int record_count)
+    internal static ClassRecord Decode(byte[] bytes, SaveFileLimits limits, out int record_count)
     {
-        if (bytes.Length > MaxFileBytes)
-            throw new InvalidDataException("the file is " + bytes.Length + " bytes, more than the " + MaxFileBytes + " a save may have");
+        if (bytes.Length > limits.max_file_bytes)
+            throw new InvalidDataException("the file is " + bytes.Length + " bytes, more than the " + limits.max_file_bytes + " a save may have");
         var options = new PayloadOptions
         {
+            // Our type names have at most 5 parts (a map of two types); a long chain of nested generic names is refused early.
             TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 16 },
         };
         SerializationRecord root;
@@ -59,16 +60,16 @@ internal sealed class SaveFileReader
             root = NrbfDecoder.Decode(stream, out IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records, options, leaveOpen: true);
             record_count = records.Count;
         }
-        if (record_count > MaxRecords)
-            throw new InvalidDataException("the file holds " + record_count + " records, more than the " + MaxRecords + " a save may have");
+        if (record_count > limits.max_records)
+            throw new InvalidDataException("the file holds " + record_count + " records, more than the " + limits.max_records + " a save may have");
         return root as ClassRecord ?? throw new InvalidDataException("the file's root is not a record of the save state");
     }
 
     /// <summary>Builds the save-state object graph from decoded records.</summary>
-    internal static T Rebuild<T>(ClassRecord root, int file_bytes, int record_count)
+    internal static T Rebuild<T>(ClassRecord root, SaveFileLimits limits, int file_bytes, int record_count)
         where T : class
     {
-        var reader = new SaveFileReader(file_bytes, record_count);
+        var reader = new SaveFileReader(limits, file_bytes, record_count);
         return (T)reader.ReadRoot(root, typeof(T));
     }
 
@@ -310,8 +311,8 @@ internal sealed class SaveFileReader
 
     private void Enter()
     {
-        if (++depth > MaxDepth)
-            throw new InvalidDataException("the records nest deeper than " + MaxDepth + " levels");
+        if (++depth > max_depth)
+            throw new InvalidDataException("the records nest deeper than " + max_depth + " levels");
     }
 
     private void End() => depth--;

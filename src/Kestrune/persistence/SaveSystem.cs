@@ -83,8 +83,10 @@ public static class SaveSystem
             using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
             {
                 long length = stream.Length;
-                if (length > SaveFileReader.MaxFileBytes)
-                    throw new InvalidDataException("the file is " + length + " bytes, more than the " + SaveFileReader.MaxFileBytes + " a save may have");
+                long limit = SaveFileLimits.Default.max_file_bytes;
+                // Checked before reading, so an enormous file is refused without loading it.
+                if (length > limit)
+                    throw new InvalidDataException("the file is " + length + " bytes, more than the " + limit + " a save may have");
                 bytes = new byte[length];
                 stream.ReadExactly(bytes);
             }
