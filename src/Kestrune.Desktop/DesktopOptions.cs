@@ -1,0 +1,91 @@
+namespace Kestrune.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+internal sealed class DesktopOptions
+{
+    public const string usage =
+        "Usage: Kestrune.Desktop [options]\n" +
+        "  --scene NAME         open that scene instead of the first one\n" +
+        "  --frames N           stop after N frames\n" +
+        "  --screenshot PATH    save the last frame as a PNG at PATH (60 frames unless --frames says)\n" +
+        "  --bench-objects N    scatter N extra objects and print the frame time when it stops\n" +
+        "  --check-content      list every problem in the content folder; exit 1 when there is one\n" +
+        "  --help               show this text\n" +
+        "F11 toggles fullscreen.";
+
+    public string? scene;
+    public int frames = -1;
+    public string? screenshot;
+    public int bench_objects = -1;
+    public bool check_content;
+    public bool help;
+
+    /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is wrong.</summary>
+    public static DesktopOptions? Parse(string[] args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.help = true;
+                    break;
+                case "--check-content":
+                    o.check_content = true;
+                    break;
+                case "--scene":
+                    if (!Value(args, ref i, out o.scene, out error))
+                        return null;
+                    break;
+                case "--screenshot":
+                    if (!Value(args, ref i, out o.screenshot, out error))
+                        return null;
+                    break;
+                case "--frames":
+                    if (!Count(args, ref i, 1, out o.frames, out error))
+                        return null;
+                    break;
+                case "--bench-objects":
+                    if (!Count(args, ref i, 0, out o.bench_objects, out error))
+                        return null;
+                    break;
+                default:
+                    error = "unknown option '" + a + "'";
+                    return null;
+            }
+        }
+        if (o.screenshot != null && o.frames < 0)
+            o.frames = 60;
+        return o;
+    }
+
+    private static bool Value(string[] args, ref int i, out string? value, out string? error)
+    {
+        value = null;
+        error = null;
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = args[i] + " needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool Count(string[] args, ref int i, int min, out int value, out string? error)
+    {
+        value = 0;
+        string option = args[i];
+        if (!Value(args, ref i, out string? text, out error))
+            return false;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value) || value < min)
+        {
+            error = option + " needs a whole number of at least " + min + ", not '" + text + "'";
+            return false;
+        }
+        return true;
+    }
+}

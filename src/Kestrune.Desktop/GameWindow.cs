@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The game window and its loop: one engine frame per drawn frame, F11 for fullscreen, and the
+/// scripted runs of the command line (stop after N frames, save a screenshot, time the frames).
+/// </summary>
+internal static class GameWindow
+{
+    private const int width = 1280;
+    private const int height = 720;
+
+    public static int Run(DesktopOptions options)
+    {
+        bool scripted = options.frames > 0;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!scripted)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Kestrune");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open the game window (no OpenGL 3.3 context?)");
+            return 3;
+        }
+        // Escape belongs to the game's menus, not to quitting.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!scripted)
+            Raylib.SetTargetFPS(60);
+
+        int code = 0;
+        var device = new RaylibRenderDevice();
+        try
+        {
+            Engine.headless = false;
+            Engine.renderer = device;
+            UpdateScreenSize();
+            string sceneName = options.scene ?? Program.firstScene;
+            if (!Scenes.LoadNow(sceneName))
+                return 1;
+            if (options.bench_objects > 0)
+                StressScatter.Spawn(options.bench_objects, 40f);
+            code = Loop(options, device);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The game stopped on an unexpected error: " + e);
+            code = 1;
+        }
+        finally
+        {
+            Engine.Shutdown();
+            Engine.renderer = new NullRenderDevice();
+            device.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private static int Loop(DesktopOptions options, RaylibRenderDevice device)
+    {
+        var times = new List<double>();
+        int savedWidth = width, savedHeight = height;
+        int frames = 0;
+        int code = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                ToggleFullscreen(ref savedWidth, ref savedHeight);
+            UpdateScreenSize();
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            device.drewFrame = false;
+            Engine.Frame(Raylib.GetFrameTime());
+            if (!device.drewFrame)
+                Raylib.ClearBackground(RaylibRenderDevice.ToRl(RenderSettings.skyColor));
+            frames++;
+            bool last = options.frames > 0 && frames >= options.frames;
+            if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
+                code = 1;
+            Raylib.EndDrawing();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (last)
+                break;
+        }
+        if (options.bench_objects >= 0)
+            PrintBench(options, device, times);
+        return code;
+    }
+
+    private static void UpdateScreenSize() => Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    private static void ToggleFullscreen(ref int savedWidth, ref int savedHeight)
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            // Fullscreen takes the window's size as the video mode: match the monitor first.
+            savedWidth = Raylib.GetScreenWidth();
+            savedHeight = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(savedWidth, savedHeight);
+        }
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a picture at the path (PNG for ".png").</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Cannot write the screenshot " + path + ": " + e.Message);
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+            Log.Info("Screenshot saved to " + full);
+        else
+            Log.Error("Cannot write the screenshot " + full + " (use a .png path in a writable folder)");
+        return ok;
+    }
+
+    private static void PrintBench(DesktopOptions options, RaylibRenderDevice device, List<double> times)
+    {
+        // The first frames upload meshes and compile state; they are not the steady frame time.
+        int skip = Math.Min(times.Count / 5, 20);
+        var steady = times.Skip(skip).OrderBy(t => t).ToList();
+        if (steady.Count == 0)
+        {
+            Console.WriteLine("bench: no frames drawn");
+            return;
+        }
+        double mean = steady.Average();
+        double median = steady[steady.Count / 2];
+        double p95 = steady[Math.Min(steady.Count - 1, (int)(steady.Count * 0.95))];
+        Console.WriteLine(FormattableString.Invariant(
+            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} size={Screen.width}x{Screen.height}"));
+    }
+}

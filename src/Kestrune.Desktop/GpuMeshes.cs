@@ -1,0 +1,161 @@
+using System.Numerics;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The device copies of the game's meshes, one per sub-mesh, made on first draw and again when a
+/// mesh's version changes. Meshes not drawn for a while (sprite quads of destroyed objects, a
+/// previous scene's shapes) are released.
+/// </summary>
+internal sealed class GpuMeshes
+{
+    private sealed class Entry
+    {
+        public int version;
+        public RlMesh?[] parts = Array.Empty<RlMesh?>();
+        public long lastUsed;
+    }
+
+    private const long keepFrames = 600;
+    private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> reported = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> stale = new();
+
+    public int count => entries.Count;
+
+    /// <summary>The device mesh of one sub-mesh, or null when it has nothing to draw or cannot be used.</summary>
+    public RlMesh? Get(Mesh mesh, int submesh, long frame)
+    {
+        if (!entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { version = mesh.version - 1 };
+            entries[mesh] = e;
+        }
+        e.lastUsed = frame;
+        if (e.version != mesh.version)
+        {
+            Release(e);
+            e.parts = Upload(mesh);
+            e.version = mesh.version;
+        }
+        return submesh >= 0 && submesh < e.parts.Length ? e.parts[submesh] : null;
+    }
+
+    /// <summary>Releases the meshes not drawn in the last few hundred frames.</summary>
+    public void Trim(long frame)
+    {
+        stale.Clear();
+        foreach (var kv in entries)
+        {
+            if (frame - kv.Value.lastUsed > keepFrames)
+                stale.Add(kv.Key);
+        }
+        foreach (var m in stale)
+        {
+            Release(entries[m]);
+            entries.Remove(m);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var e in entries.Values)
+            Release(e);
+        entries.Clear();
+    }
+
+    private static void Release(Entry e)
+    {
+        foreach (var p in e.parts)
+        {
+            if (p is { } m)
+                Raylib_cs.Raylib.UnloadMesh(m);
+        }
+        e.parts = Array.Empty<RlMesh?>();
+    }
+
+    private RlMesh?[] Upload(Mesh source)
+    {
+        string? problem = source.Validate();
+        if (problem != null)
+        {
+            if (reported.Add(source))
+                Log.Error("Cannot draw mesh: " + problem);
+            return new RlMesh?[source.subMeshCount];
+        }
+        var mesh = source;
+        if (mesh.normals.Length != mesh.vertexCount)
+        {
+            mesh = source.Copy();
+            mesh.RecalculateNormals();
+        }
+        var parts = new RlMesh?[mesh.subMeshCount];
+        for (int s = 0; s < parts.Length; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            if (tris.Length == 0 || mesh.vertexCount == 0)
+                continue;
+            parts[s] = UploadPart(mesh, tris);
+        }
+        return parts;
+    }
+
+    private static RlMesh UploadPart(Mesh mesh, int[] tris)
+    {
+        int n = mesh.vertexCount;
+        var rm = new RlMesh(n, tris.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        rm.AllocTangents();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var pos = rm.VerticesAs<float>();
+        var nor = rm.NormalsAs<float>();
+        var uv = rm.TexCoordsAs<float>();
+        var tan = rm.TangentsAs<float>();
+        var col = rm.ColorsAs<byte>();
+        var idx = rm.IndicesAs<ushort>();
+        var v = mesh.vertices;
+        var nn = mesh.normals;
+        var tt = mesh.tangents;
+        var uu = mesh.uv;
+        var cc = mesh.colors;
+        for (int i = 0; i < n; i++)
+        {
+            pos[i * 3] = v[i].X;
+            pos[i * 3 + 1] = v[i].Y;
+            pos[i * 3 + 2] = v[i].Z;
+            nor[i * 3] = nn[i].X;
+            nor[i * 3 + 1] = nn[i].Y;
+            nor[i * 3 + 2] = nn[i].Z;
+            Vector2 t = uu.Length == n ? uu[i] : Vector2.Zero;
+            // Texture rows start at the top; mesh uvs grow upwards.
+            uv[i * 2] = t.X;
+            uv[i * 2 + 1] = 1f - t.Y;
+            Vector4 g = tt.Length == n ? tt[i] : new Vector4(1, 0, 0, 1);
+            tan[i * 4] = g.X;
+            tan[i * 4 + 1] = g.Y;
+            tan[i * 4 + 2] = g.Z;
+            tan[i * 4 + 3] = g.W;
+            Color c = cc.Length == n ? cc[i] : Color.white;
+            col[i * 4] = ToByte(c.r);
+            col[i * 4 + 1] = ToByte(c.g);
+            col[i * 4 + 2] = ToByte(c.b);
+            col[i * 4 + 3] = ToByte(c.a);
+        }
+        // The game's fronts are clockwise; the device treats counter-clockwise as front, so each
+        // triangle is written in the opposite order and back-face culling keeps working.
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            idx[i] = (ushort)tris[i];
+            idx[i + 1] = (ushort)tris[i + 2];
+            idx[i + 2] = (ushort)tris[i + 1];
+        }
+        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+}

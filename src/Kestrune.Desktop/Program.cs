@@ -1,0 +1,56 @@
+namespace Kestrune.Desktop;
+
+/// <summary>The desktop executable: reads the command line, then checks content or opens the game window.</summary>
+internal static class Program
+{
+    /// <summary>The scene the game opens at start.</summary>
+    public const string firstScene = "Meadow";
+
+    private static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Kestrune: " + error);
+            Console.Error.WriteLine(DesktopOptions.usage);
+            return 64;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(DesktopOptions.usage);
+            return 0;
+        }
+        Log.OpenFile(DataFolder.Path);
+        try
+        {
+            if (options.check_content)
+                return CheckContent();
+            if (!DisplayCheck.HasDisplay(out string why))
+            {
+                Log.Error(why);
+                return 2;
+            }
+            return GameWindow.Run(options);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>Lists every content problem; 1 when there is any, so scripts and CI can stop on it.</summary>
+    private static int CheckContent()
+    {
+        var errors = ContentCheck.Run();
+        foreach (var e in errors)
+            Console.WriteLine(e.ToString());
+        string where = ContentPaths.Find() ?? "(no content folder found)";
+        if (errors.Count == 0)
+        {
+            Console.WriteLine("Content check: no problems in " + where);
+            return 0;
+        }
+        Console.WriteLine("Content check: " + errors.Count + (errors.Count == 1 ? " problem" : " problems") + " in " + where);
+        return 1;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Kestrune;
+
+/// <summary>One mesh part with one material, ready to draw.</summary>
+public readonly struct DrawItem
+{
+    public DrawItem(Renderer renderer, Mesh mesh, int submesh, Material material, Texture? texture, Matrix4x4 world, Bounds bounds, float depth)
+    {
+        this.renderer = renderer;
+        this.mesh = mesh;
+        this.submesh = submesh;
+        this.material = material;
+        this.texture = texture;
+        this.world = world;
+        this.bounds = bounds;
+        this.depth = depth;
+        queue = material.renderQueue;
+    }
+
+    public Renderer renderer { get; }
+    public Mesh mesh { get; }
+    public int submesh { get; }
+    public Material material { get; }
+
+    /// <summary>The texture to use instead of the material's (a sprite's), or null.</summary>
+    public Texture? texture { get; }
+
+    public Matrix4x4 world { get; }
+    public Bounds bounds { get; }
+
+    /// <summary>Distance of the bounds' centre in front of the camera.</summary>
+    public float depth { get; }
+
+    public int queue { get; }
+
+    public bool receiveShadows => renderer.receive_shadows;
+}

@@ -1,0 +1,67 @@
+namespace Kestrune;
+
+/// <summary>
+/// What one camera draws this frame, in order: solid queues (up to 2500) by queue and then front
+/// to back, so the depth test rejects hidden pixels early; then the see-through queues by queue
+/// and back to front, so blending sees what lies behind. Renderers whose bounds miss the view are
+/// left out, but still cast shadows when they may.
+/// </summary>
+public sealed class RenderList
+{
+    private static Material? missing_material;
+
+    public readonly List<DrawItem> opaque = new();
+    public readonly List<DrawItem> transparent = new();
+
+    /// <summary>Parts of shadow-casting renderers, visible or not; the back end culls them to the light's volume.</summary>
+    public readonly List<DrawItem> casters = new();
+
+    /// <summary>Renderers left out because their bounds were outside the view.</summary>
+    public int culled { get; private set; }
+
+    /// <summary>Drawn where a material slot is empty, loud enough to be noticed.</summary>
+    public static Material missingMaterial => missing_material ??= new Material(MaterialShader.Unlit, new Color(1f, 0f, 1f)) { name = "missing" };
+
+    public void Build(Camera camera, IEnumerable<Renderer> renderers)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        casters.Clear();
+        culled = 0;
+        var frustum = camera.frustum;
+        var eye = camera.transform.position;
+        var forward = camera.transform.forward;
+        foreach (var r in renderers)
+        {
+            if (!r.isActiveAndEnabled)
+                continue;
+            var mesh = r.DrawMesh();
+            if (mesh == null || mesh.vertexCount == 0)
+                continue;
+            var bounds = r.bounds;
+            bool visible = frustum.Intersects(bounds);
+            if (!visible)
+                culled++;
+            if (!visible && !r.cast_shadows)
+                continue;
+            var world = r.DrawMatrix(camera);
+            float depth = System.Numerics.Vector3.Dot(bounds.center - eye, forward);
+            var slots = r.materialSlots;
+            var texture = r.DrawTexture();
+            int count = Math.Max(1, slots.Length);
+            for (int k = 0; k < count; k++)
+            {
+                var m = k < slots.Length ? slots[k] : null;
+                m ??= r is SpriteRenderer ? SpriteRenderer.defaultMaterial : missingMaterial;
+                int submesh = Math.Min(k, mesh.subMeshCount - 1);
+                var item = new DrawItem(r, mesh, submesh, m, texture, world, bounds, depth);
+                if (visible)
+                    (item.queue <= Material.lastOpaqueQueue ? opaque : transparent).Add(item);
+                if (r.cast_shadows)
+                    casters.Add(item);
+            }
+        }
+        opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth.CompareTo(b.depth));
+        transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.depth.CompareTo(a.depth));
+    }
+}
