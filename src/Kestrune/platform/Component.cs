@@ -37,6 +37,9 @@ public abstract class Component
     internal bool awoken;
     internal bool started;
     internal bool enabledCalled;
+    internal bool pendingStart;
+    internal bool pendingJoin;
+    internal bool joined;
     internal readonly List<Routine> routines = new();
 
     public SceneObject sceneObject { get; internal set; } = null!;

@@ -58,10 +58,14 @@ public sealed class Scene
 
     // ----- structure -----
 
-    internal void AddObject(SceneObject obj)
+    /// <summary>Adds a new object: at the top level, or straight under its parent (no walk of the top level).</summary>
+    internal void AddObject(SceneObject obj, Transform? parent = null)
     {
         obj.scene = this;
-        roots.Add(obj);
+        if (parent == null)
+            roots.Add(obj);
+        else
+            obj.transform.AttachNew(parent);
     }
 
     internal void OnReparent(SceneObject obj, Transform? oldParent, Transform? newParent)
@@ -96,10 +100,16 @@ public sealed class Scene
 
     private void Join(Component c)
     {
-        if (!c.started && !pendingStart.Contains(c))
+        if (!c.started && !c.pendingStart)
+        {
+            c.pendingStart = true;
             pendingStart.Add(c);
-        if (!pendingJoin.Contains(c))
+        }
+        if (!c.joined && !c.pendingJoin)
+        {
+            c.pendingJoin = true;
             pendingJoin.Add(c);
+        }
     }
 
     /// <summary>Wakes every component of a freshly built tree, parents before children, in component order.</summary>
@@ -163,8 +173,11 @@ public sealed class Scene
     {
         if (delay <= 0f)
         {
-            if (!endOfFrame.Contains(obj))
+            if (!obj.pendingDestroy)
+            {
+                obj.pendingDestroy = true;
                 endOfFrame.Add(obj);
+            }
         }
         else
             delayed.Add((obj, Time.time + delay));
@@ -221,6 +234,7 @@ public sealed class Scene
             pendingStart.Clear();
             foreach (var c in batch)
             {
+                c.pendingStart = false;
                 if (c.started || c.destroyed)
                     continue;
                 if (!c.isActiveAndEnabled)
@@ -241,14 +255,17 @@ public sealed class Scene
             return;
         foreach (var c in pendingJoin)
         {
-            if (c.destroyed)
+            c.pendingJoin = false;
+            if (c.destroyed || c.joined)
                 continue;
+            // A component joins the update lists once; disabled ones stay listed and are skipped.
+            c.joined = true;
             Type t = c.GetType();
-            if (Overrides(t, nameof(Component.FixedUpdate)) && !fixedList.Contains(c))
+            if (Overrides(t, nameof(Component.FixedUpdate)))
                 fixedList.Add(c);
-            if (Overrides(t, nameof(Component.Update)) && !updateList.Contains(c))
+            if (Overrides(t, nameof(Component.Update)))
                 updateList.Add(c);
-            if (Overrides(t, nameof(Component.LateUpdate)) && !lateList.Contains(c))
+            if (Overrides(t, nameof(Component.LateUpdate)))
                 lateList.Add(c);
         }
         pendingJoin.Clear();
@@ -305,8 +322,12 @@ public sealed class Scene
         {
             if (delayed[i].at <= Time.time + 1e-9)
             {
-                if (!endOfFrame.Contains(delayed[i].obj))
-                    endOfFrame.Add(delayed[i].obj);
+                var due = delayed[i].obj;
+                if (!due.pendingDestroy)
+                {
+                    due.pendingDestroy = true;
+                    endOfFrame.Add(due);
+                }
                 delayed.RemoveAt(i);
                 i--;
             }

@@ -34,6 +34,9 @@ public sealed class SceneObject
     /// <summary>Set while the object is being built from a template, so its components wake together.</summary>
     internal bool building;
 
+    /// <summary>Set once the object is queued for the end-of-frame destroy.</summary>
+    internal bool pendingDestroy;
+
     public int layer
     {
         get => layer_value;
@@ -62,9 +65,7 @@ public sealed class SceneObject
     {
         var scene = parent?.sceneObject.scene ?? Engine.RequireScene();
         var obj = new SceneObject(name, scene);
-        scene.AddObject(obj);
-        if (parent != null)
-            obj.transform.SetParent(parent, false);
+        scene.AddObject(obj, parent);
         return obj;
     }
 

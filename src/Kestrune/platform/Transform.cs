@@ -223,6 +223,14 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Places a just-made object under its first parent, keeping its local values.</summary>
+    internal void AttachNew(Transform newParent)
+    {
+        parent_transform = newParent;
+        newParent.children.Add(this);
+        MarkDirty();
+    }
+
     internal void DetachFromParentForDestroy()
     {
         parent_transform?.children.Remove(this);

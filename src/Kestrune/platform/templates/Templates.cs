@@ -58,9 +58,7 @@ public static class Templates
         else
         {
             obj = new SceneObject(node.name, scene) { building = true };
-            scene.AddObject(obj);
-            if (parent != null)
-                obj.transform.SetParent(parent, false);
+            scene.AddObject(obj, parent);
         }
         instance ??= new TemplateInstance(obj);
         obj.building = true;
