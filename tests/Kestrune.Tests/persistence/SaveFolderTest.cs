@@ -22,6 +22,12 @@ public abstract class SaveFolderTest : IDisposable
 
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
         Log.onLine -= Capture;
         PlayerData.Unload();
         DataFolder.Override(null);
@@ -33,7 +39,6 @@ public abstract class SaveFolderTest : IDisposable
         catch (IOException)
         {
         }
-        GC.SuppressFinalize(this);
     }
 
     private void Capture(string line)
