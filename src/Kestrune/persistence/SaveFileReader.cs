@@ -6,11 +6,13 @@ namespace Kestrune;
 /// <summary>
 /// Reads a save file back into the save-state classes. The stream is parsed by the platform's
 /// NRBF decoder, which never creates the types a file names; this reader then rebuilds only the
-/// classes it expects, at the places it expects them, checking every record's type name. Save
-/// files are untrusted: the file size, the number of records, the length of every array and the
-/// nesting depth are limited (<see cref="SaveFileLimits"/>), and anything unexpected is an error (an exception the caller turns
-/// into a log line). Members missing from older files keep their empty values; the caller's
-/// FixData repairs the maps.
+/// classes it expects, at the places it expects them, checking every record's type name (but not
+/// the library it names, so saves outlive version changes). Save files are untrusted: the file
+/// size, the number of records, the length of every array and the nesting depth are limited
+/// (<see cref="SaveFileLimits"/>), and anything unexpected is an error, an exception the caller
+/// turns into a log line. Members missing from older files keep their empty values; the caller's
+/// FixData repairs the maps. A record referred to from several places is rebuilt once, so
+/// sharing survives and a file cannot make the rebuild do more work than its own size.
 /// </summary>
 internal sealed class SaveFileReader
 {
