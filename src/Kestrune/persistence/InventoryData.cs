@@ -42,7 +42,27 @@ public class InventoryData
 
     public InventoryItemData? GetItem(int slot) => items.TryGetValue(slot, out InventoryItemData? item) ? item : null;
 
+    public ItemData? GetItemData(int slot) => GetItem(slot)?.GetItem();
+
     // ---- adding and removing
+
+    /// <summary>
+    /// Adds a whole quantity to the first stack of the item with room for all of it, else to the
+    /// lowest empty slot; a quantity is never split over stacks. Answers the slot, or −1 when
+    /// nothing was added (no room, no quantity, no id).
+    /// </summary>
+    public int AddItem(string item_id, int quantity, float durability, string uid)
+    {
+        if (quantity <= 0 || string.IsNullOrEmpty(item_id))
+            return -1;
+        int slot = GetFirstItemSlot(item_id, StackLimit(item_id) - quantity);
+        if (slot >= 0)
+            AddItemAt(item_id, slot, quantity, durability, uid);
+        return slot;
+    }
+
+    /// <summary>The largest stack of an item; ids that no definition knows stack freely up to 999.</summary>
+    private static int StackLimit(string item_id) => ItemData.Get(item_id)?.inventory_max ?? 999;
 
     /// <summary>
     /// Puts a quantity into one slot, merging with a stack of the same item (the stack's durability
@@ -176,6 +196,101 @@ public class InventoryData
                 return slot;
         }
         return GetFirstEmptySlot();
+    }
+
+    public bool CanTakeItem(string item_id, int quantity) => GetFirstItemSlot(item_id, StackLimit(item_id) - quantity) >= 0;
+
+    /// <summary>How many items of the group the container holds; items without a definition belong to no group.</summary>
+    public int CountItemInGroup(GroupData? group)
+    {
+        int count = 0;
+        foreach (InventoryItemData item in items.Values)
+        {
+            if (item != null && item.GetItem() is ItemData data && data.HasGroup(group))
+                count += item.quantity;
+        }
+        return count;
+    }
+
+    public bool HasItemInGroup(GroupData? group, int quantity) => CountItemInGroup(group) >= quantity;
+
+    /// <summary>The stack in the lowest slot holding an item of the group, or null.</summary>
+    public InventoryItemData? GetFirstItemInGroup(GroupData? group)
+    {
+        foreach (int slot in SortedSlots())
+        {
+            InventoryItemData item = items[slot];
+            if (item != null && item.quantity > 0 && item.GetItem() is ItemData data && data.HasGroup(group))
+                return item;
+        }
+        return null;
+    }
+
+    // ---- equipment: the slot number is the equip index of the item's equip slot
+
+    /// <summary>Wears one item in an equip slot, replacing whatever was there. A slot without an equip index is ignored.</summary>
+    public void EquipItem(EquipSlot equip_slot, string item_id, float durability, string uid)
+    {
+        int index = ItemData.GetEquipIndex(equip_slot);
+        if (index < 0)
+            return;
+        items[index] = new InventoryItemData(item_id, 1, durability, uid);
+    }
+
+    public void UnequipItem(EquipSlot equip_slot)
+    {
+        int index = ItemData.GetEquipIndex(equip_slot);
+        if (index >= 0)
+            items.Remove(index);
+    }
+
+    public InventoryItemData? GetEquippedItem(EquipSlot equip_slot)
+    {
+        int index = ItemData.GetEquipIndex(equip_slot);
+        return index < 0 ? null : GetItem(index);
+    }
+
+    public bool HasEquippedItem(EquipSlot equip_slot)
+    {
+        int index = ItemData.GetEquipIndex(equip_slot);
+        return index >= 0 && HasItemIn(index);
+    }
+
+    public ItemData? GetEquippedItemData(EquipSlot equip_slot) => GetEquippedItem(equip_slot)?.GetItem();
+
+    // ---- wear over time
+
+    /// <summary>
+    /// One frame of wear, with game_speed in game hours per real second: spoiling items lose
+    /// durability wherever they are, time-worn items only while worn in an equipment container.
+    /// A stack worn out completely is replaced, in its slot, by the item it leaves behind (a
+    /// spoiled drink by its empty bottle), if any. Use-counted durability is lowered by whoever
+    /// uses the item, but a stack used down to 0 breaks here like any other.
+    /// </summary>
+    public void UpdateAllDurability(float game_speed)
+    {
+        float wear = Time.deltaTime * game_speed;
+        var worn_out = new List<int>();
+        foreach (int slot in SortedSlots())
+        {
+            InventoryItemData item = items[slot];
+            if (item == null || item.GetItem() is not ItemData data)
+                continue;
+            if (data.durability_type == DurabilityType.Spoilage)
+                item.durability -= wear;
+            else if (data.durability_type == DurabilityType.UsageTime && type == InventoryType.Equipment)
+                item.durability -= wear;
+            if (data.HasDurability() && item.durability <= 0f)
+                worn_out.Add(slot);
+        }
+        foreach (int slot in worn_out)
+        {
+            InventoryItemData item = items[slot];
+            ItemData? container = item.GetItem()?.container_data;
+            RemoveItemAt(slot, item.quantity);
+            if (container != null)
+                AddItemAt(container.id, slot, item.quantity, container.durability, UniqueID.GenerateUniqueID(11, 17));
+        }
     }
 
     /// <summary>Occupied slot numbers in ascending order.</summary>

@@ -23,4 +23,7 @@ public class InventoryItemData
         this.durability = durability;
         this.uid = uid;
     }
+
+    /// <summary>The definition of the item, or null when no item has this id any more.</summary>
+    public ItemData? GetItem() => ItemData.Get(item_id);
 }

@@ -1,0 +1,6 @@
+namespace Kestrune;
+
+/// <summary>An action run straight away when the player uses an object, without a menu.</summary>
+public class AAction : SAction
+{
+}
