@@ -132,10 +132,8 @@ public class TheGame : Component
         return t >= 18f || t < 6f;
     }
 
-    /// <summary>Hook for the content layer: game hours per real hour from the game settings.</summary>
-    public static Func<float>? gameTimeMult;
-
-    private static float GameTimeMult() => gameTimeMult?.Invoke() ?? DefaultGameTimeMult;
+    // A scene without content definitions (tools, tests) runs at the default rate.
+    private static float GameTimeMult() => GameData.Get()?.game_time_mult ?? DefaultGameTimeMult;
 
     // ----- pause -----
 
