@@ -1,0 +1,114 @@
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class SoundPlayerTests
+{
+    private static SoundClip Clip(float length) => SoundClip.Create("c", new SoundTone { length = length, frequency = 500f });
+
+    private static SoundPlayer Player(SoundClip clip, bool loop = false)
+    {
+        var p = SceneObject.Create("Channel").AddComponent<SoundPlayer>();
+        p.clip = clip;
+        p.loop = loop;
+        return p;
+    }
+
+    [Fact]
+    public void APlayerPlaysForTheClipLengthThenStops()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var player = Player(Clip(0.5f));
+        host.Step();
+        Assert.False(player.isPlaying);
+        player.Play();
+        Assert.True(player.isPlaying);
+        host.Run(0.4f);
+        Assert.True(player.isPlaying);
+        host.Run(0.2f);
+        Assert.False(player.isPlaying);
+    }
+
+    [Fact]
+    public void ALoopKeepsPlayingUntilStopped()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var player = Player(Clip(0.3f), loop: true);
+        player.Play();
+        host.Run(1f);
+        Assert.True(player.isPlaying);
+        Assert.InRange(player.time, 0f, 0.3f);
+        player.Stop();
+        Assert.False(player.isPlaying);
+    }
+
+    [Fact]
+    public void PlayingAgainRestartsAndChangingTheClipOrDisablingStops()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var player = Player(Clip(0.5f));
+        player.Play();
+        host.Run(0.4f);
+        player.Play();
+        host.Run(0.3f);
+        Assert.True(player.isPlaying, "restarted from the beginning");
+
+        player.clip = Clip(1f);
+        Assert.False(player.isPlaying);
+        player.Play();
+        player.enabled = false;
+        Assert.False(player.isPlaying);
+
+        var empty = Player(null!);
+        empty.Play();
+        Assert.False(empty.isPlaying);
+    }
+
+    [Fact]
+    public void WithoutADeviceTheGameSaysOnceThatItIsSilent()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        Player(Clip(0.1f)).Play();
+        Player(Clip(0.1f)).Play();
+        Assert.True(Log.Lines.Count(l => l == "No audio device: the game runs silent") <= 1);
+        Assert.Contains("No audio device: the game runs silent", Log.Lines);
+        SoundOutput.volume = 2f;
+        Assert.Equal(1f, SoundOutput.volume);
+        SoundOutput.volume = 0.25f;
+        Assert.Equal(0.25f, SoundOutput.volume);
+        SoundOutput.volume = 1f;
+    }
+
+    [Fact]
+    public void ClipsComeFromContentFiles()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kestrune-sound-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Sounds"));
+        File.WriteAllText(Path.Combine(root, "Sounds", "chop.json"), """
+            {
+              "duration": 0.4,
+              "seed": 7,
+              "tones": [
+                { "wave": "Noise", "length": 0.15, "lowpass": 1500, "volume": 0.8 },
+                { "wave": "Triangle", "start": 0.02, "length": 0.2, "frequency": 180, "frequency_end": 90, "notes": [0, -5] , "interval": 0.15 }
+              ]
+            }
+            """);
+        try
+        {
+            Content.SetRoot(root);
+            var clip = Content.Load<SoundClip>("Sounds/chop");
+            Assert.NotNull(clip);
+            Assert.Empty(Content.Errors);
+            Assert.Equal(2, clip!.tones.Count);
+            Assert.Equal(SoundWave.Noise, clip.tones[0].wave);
+            Assert.Equal(new[] { 0f, -5f }, clip.tones[1].notes);
+            Assert.Equal(0.4f, clip.length, 2);
+            Assert.Contains(clip.Samples, v => MathF.Abs(v) > 0.1f);
+        }
+        finally
+        {
+            Content.Reset();
+            Directory.Delete(root, true);
+        }
+    }
+}
