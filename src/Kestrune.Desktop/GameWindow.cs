@@ -33,10 +33,13 @@ internal static class GameWindow
 
         int code = 0;
         var device = new RaylibRenderDevice();
+        var sound = RaylibSoundDevice.Open();
         try
         {
             Engine.headless = false;
             Engine.renderer = device;
+            Engine.input = new RaylibInput();
+            Engine.sound = sound;
             UpdateScreenSize();
             string sceneName = options.scene ?? Program.firstScene;
             if (!Scenes.LoadNow(sceneName))
@@ -54,6 +57,9 @@ internal static class GameWindow
         {
             Engine.Shutdown();
             Engine.renderer = new NullRenderDevice();
+            Engine.input = new NullInput();
+            Engine.sound = new NullSoundDevice();
+            (sound as IDisposable)?.Dispose();
             device.Dispose();
             Raylib.CloseWindow();
         }
