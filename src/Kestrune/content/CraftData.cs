@@ -35,6 +35,9 @@ public abstract class CraftData : DataAsset
     /// <summary>Other craftables that must exist; listed n times means n of them.</summary>
     public CraftData?[] craft_requirements = [];
 
+    /// <summary>Played when it has been made.</summary>
+    public SoundClip? craft_sound;
+
     private static readonly List<CraftData> craft_data = new();
 
     /// <summary>Refills the list of all craftables from the four kind registries, which must be loaded first.</summary>

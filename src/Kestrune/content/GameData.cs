@@ -14,6 +14,9 @@ public class GameData : DataAsset
     /// <summary>Turn the sun with the time of day.</summary>
     public bool rotate_shadows = true;
 
+    /// <summary>Background music, played in turn.</summary>
+    public SoundClip?[] music_playlist = [];
+
     public ObjectTemplate? item_take_fx;
     public ObjectTemplate? item_select_fx;
     public ObjectTemplate? item_merge_fx;
