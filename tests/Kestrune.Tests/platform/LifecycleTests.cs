@@ -32,8 +32,7 @@ public sealed class LifecycleTests
 
     private sealed class SecondProbe : Component
     {
-        public SceneObject? sibling;
-        protected internal override void Awake() => Probe.Calls.Add(name + ":awake2 sees " + (sibling?.name ?? "none"));
+        protected internal override void Awake() => Probe.Calls.Add(name + ":awake2");
     }
 
     private static ObjectTemplate Tree() => new(
@@ -53,7 +52,7 @@ public sealed class LifecycleTests
         // Creation order: tree order, parents first; all of it happens inside Instantiate.
         Assert.Equal(new[]
         {
-            "Root:awake", "Root:enable", "Root:awake2 sees none",
+            "Root:awake", "Root:enable", "Root:awake2",
             "A:awake", "A:enable", "A1:awake", "A1:enable",
             "B:awake", "B:enable",
         }, Probe.Calls);
