@@ -100,7 +100,22 @@ public class TheGame : Component
         var data = PlayerData.Get();
         if (data != null)
             AdvanceClock(data, Time.deltaTime);
+
+        PlayMusic();
     }
+
+    /// <summary>Starts a random clip of the playlist on the music channel when nothing plays there.</summary>
+    private static void PlayMusic()
+    {
+        var playlist = GameData.Get()?.music_playlist;
+        var audio = TheAudio.Get();
+        if (playlist == null || playlist.Length == 0 || audio == null || audio.IsMusicPlaying(MusicChannel))
+            return;
+        var clip = playlist[GameRandom.Range(0, playlist.Length)];
+        audio.PlayMusic(MusicChannel, clip, TheAudio.DefaultMusicVolume, false);
+    }
+
+    public const string MusicChannel = "music";
 
     /// <summary>
     /// Moves the clock on by real seconds: day_time gains game hours and a day rolls at 24, the
