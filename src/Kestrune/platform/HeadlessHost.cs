@@ -13,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
         Engine.headless = true;
         Engine.input = input ?? new NullInput();
         Engine.sound = new NullSoundDevice();
+        SoundOutput.ResetSilenceNotice();
         Engine.renderer = new NullRenderDevice();
         Engine.RequireScene();
     }

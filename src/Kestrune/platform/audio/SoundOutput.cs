@@ -17,6 +17,9 @@ public static class SoundOutput
         }
     }
 
+    /// <summary>Forgets that silence was reported: a new headless run reports it afresh.</summary>
+    internal static void ResetSilenceNotice() => Interlocked.Exchange(ref silenceReported, 0);
+
     /// <summary>Logs, once in the run, that nothing will be heard.</summary>
     public static void ReportSilence()
     {
