@@ -5,8 +5,9 @@ namespace Kestrune;
 /// <summary>One mesh part with one material, ready to draw.</summary>
 public readonly struct DrawItem
 {
-    public DrawItem(Renderer renderer, Mesh mesh, int submesh, Material material, Texture? texture, Matrix4x4 world, Bounds bounds, float depth)
+    public DrawItem(Renderer renderer, Mesh mesh, int submesh, Material material, Texture? texture, Matrix4x4 world, Bounds bounds, float depth, int order)
     {
+        this.order = order;
         this.renderer = renderer;
         this.mesh = mesh;
         this.submesh = submesh;
@@ -33,6 +34,9 @@ public readonly struct DrawItem
     public float depth { get; }
 
     public int queue { get; }
+
+    /// <summary>Position in the walk that built the list: equal queue and depth keep this order, so nothing flickers.</summary>
+    public int order { get; }
 
     public bool receiveShadows => renderer.receive_shadows;
 }

@@ -72,7 +72,7 @@ public static class NatureMeshes
             {
                 float a = turn + MathF.Tau * i / sides;
                 float r = radius * MeshNoise.Range(seed, 330 + tier * sides + i, 0.9f, 1.08f);
-                ring[i] = new Vector3(r * MathF.Sin(a), baseY + MeshNoise.Range(seed, 360 + tier * sides + i, -0.03f, 0.02f), r * MathF.Cos(a));
+                ring[i] = new Vector3(r * MathF.Sin(a), baseY + MeshNoise.Range(seed, 360 + tier * sides + i, 0f, 0.04f), r * MathF.Cos(a));
             }
             for (int i = 0; i < sides; i++)
             {

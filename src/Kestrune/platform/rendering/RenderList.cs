@@ -28,6 +28,7 @@ public sealed class RenderList
         transparent.Clear();
         casters.Clear();
         culled = 0;
+        int order = 0;
         var frustum = camera.frustum;
         var eye = camera.transform.position;
         var forward = camera.transform.forward;
@@ -54,14 +55,16 @@ public sealed class RenderList
                 var m = k < slots.Length ? slots[k] : null;
                 m ??= r is SpriteRenderer ? SpriteRenderer.defaultMaterial : missingMaterial;
                 int submesh = Math.Min(k, mesh.subMeshCount - 1);
-                var item = new DrawItem(r, mesh, submesh, m, texture, world, bounds, depth);
+                var item = new DrawItem(r, mesh, submesh, m, texture, world, bounds, depth, order++);
                 if (visible)
                     (item.queue <= Material.lastOpaqueQueue ? opaque : transparent).Add(item);
                 if (r.cast_shadows)
                     casters.Add(item);
             }
         }
-        opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth.CompareTo(b.depth));
-        transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.depth.CompareTo(a.depth));
+        opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
+            : a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
+        transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
+            : a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order));
     }
 }

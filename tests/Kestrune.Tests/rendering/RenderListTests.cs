@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class RenderListTests
+{
+    private static MeshRenderer Thing(string name, Vector3 position, Material? material, string mesh = "cube")
+    {
+        var obj = SceneObject.Create(name, position, Quaternion.Identity);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.mesh = MeshPrimitives.Get(mesh);
+        r.material = material;
+        return r;
+    }
+
+    private static Material Mode(BlendMode mode)
+    {
+        var m = new Material { name = mode.ToString() };
+        m.blend_mode = mode;
+        return m;
+    }
+
+    private static Camera LookingAlongZ()
+    {
+        var cam = SceneObject.Create("Camera").AddComponent<Camera>();
+        cam.far_clip = 100f;
+        return cam;
+    }
+
+    private static string[] Names(List<DrawItem> items) => items.Select(i => i.renderer.name).ToArray();
+
+    [Fact]
+    public void SolidsComeFrontToBackByQueueThenSeeThroughBackToFront()
+    {
+        using var host = new HeadlessHost();
+        var cam = LookingAlongZ();
+        var opaque = Mode(BlendMode.Opaque);
+        var cutout = Mode(BlendMode.Cutout);
+        var fade = Mode(BlendMode.Fade);
+        var glass = Mode(BlendMode.Transparent);
+        Thing("far solid", new Vector3(0, 0, 30), opaque);
+        Thing("near cutout", new Vector3(0, 0, 5), cutout);
+        Thing("near solid", new Vector3(0, 0, 6), opaque);
+        Thing("near fade", new Vector3(1, 0, 8), fade);
+        Thing("far glass", new Vector3(-1, 0, 20), glass);
+        var late = Mode(BlendMode.Fade);
+        late.render_queue = 3100;
+        Thing("late overlay", new Vector3(0, 0, 3), late);
+
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        Assert.Equal(new[] { "near solid", "far solid", "near cutout" }, Names(list.opaque));
+        Assert.Equal(new[] { "far glass", "near fade", "late overlay" }, Names(list.transparent));
+    }
+
+    [Fact]
+    public void ObjectsOutOfViewAreCulledButStillCastShadows()
+    {
+        using var host = new HeadlessHost();
+        var cam = LookingAlongZ();
+        var m = new Material();
+        Thing("ahead", new Vector3(0, 0, 10), m);
+        var behind = Thing("behind", new Vector3(0, 0, -10), m);
+        Thing("too far", new Vector3(0, 0, 150), m).cast_shadows = false;
+        Thing("far left", new Vector3(-60, 0, 10), m);
+
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        Assert.Equal(new[] { "ahead" }, Names(list.opaque));
+        Assert.Equal(3, list.culled);
+        Assert.Contains(list.casters, i => i.renderer == behind);
+        Assert.DoesNotContain(list.casters, i => i.renderer.name == "too far");
+    }
+
+    [Fact]
+    public void DisabledAndInactiveRenderersAreNotDrawn()
+    {
+        using var host = new HeadlessHost();
+        var cam = LookingAlongZ();
+        var m = new Material();
+        Thing("off", new Vector3(0, 0, 10), m).enabled = false;
+        Thing("hidden", new Vector3(0, 0, 11), m).sceneObject.SetActive(false);
+        var parent = SceneObject.Create("Parent");
+        Thing("child of hidden", new Vector3(0, 0, 12), m).transform.SetParent(parent.transform);
+        parent.SetActive(false);
+        Thing("shown", new Vector3(0, 0, 13), m);
+        var empty = SceneObject.Create("no mesh").AddComponent<MeshRenderer>();
+        empty.material = m;
+
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        Assert.Equal(new[] { "shown" }, Names(list.opaque));
+    }
+
+    [Fact]
+    public void EachMaterialSlotDrawsItsSubMeshAndExtraSlotsRepeatTheLast()
+    {
+        using var host = new HeadlessHost();
+        var cam = LookingAlongZ();
+        var mesh = new Mesh { vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ } };
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        mesh.SetTriangles(new[] { 0, 3, 1 }, 1);
+        var a = new Material { name = "a" };
+        var b = new Material { name = "b" };
+        var outline = new Material { name = "outline" };
+        var r = Thing("multi", new Vector3(0, 0, 10), null);
+        r.mesh = mesh;
+        r.materials = new Material?[] { a, b, outline, null };
+
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        Assert.Equal(4, list.opaque.Count);
+        var submeshBySlot = list.opaque.ToDictionary(i => i.material.name, i => i.submesh);
+        Assert.Equal(0, submeshBySlot["a"]);
+        Assert.Equal(1, submeshBySlot["b"]);
+        Assert.Equal(1, submeshBySlot["outline"]);
+        Assert.Equal(1, submeshBySlot["missing"]);
+    }
+
+    [Fact]
+    public void MaterialSlotArraysAreCopiedInAndOut()
+    {
+        using var host = new HeadlessHost();
+        var r = Thing("r", Vector3.Zero, null);
+        var a = new Material();
+        var b = new Material();
+        var slots = new Material?[] { a };
+        r.materials = slots;
+        slots[0] = b;
+        Assert.Same(a, r.material);
+        var read = r.materials;
+        read[0] = b;
+        Assert.Same(a, r.material);
+        r.materials = read;
+        Assert.Same(b, r.material);
+    }
+
+    [Fact]
+    public void WorldBoundsFollowTheTransformAndTheMesh()
+    {
+        using var host = new HeadlessHost();
+        var r = Thing("box", new Vector3(5, 0, 0), new Material());
+        Assert.Equal(new Vector3(5, 0, 0), r.bounds.center);
+        r.transform.localScale = new Vector3(2, 4, 2);
+        Assert.Equal(new Vector3(2, 4, 2), r.bounds.size);
+        r.mesh = MeshPrimitives.Get("capsule");
+        Assert.Equal(new Vector3(2, 8, 2), r.bounds.size);
+    }
+}
