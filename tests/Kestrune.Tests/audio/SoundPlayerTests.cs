@@ -67,9 +67,10 @@ public sealed class SoundPlayerTests
     public void WithoutADeviceTheGameSaysOnceThatItIsSilent()
     {
         using var host = new HeadlessHost(1f / 50f);
+        Log.ClearMemory();
         Player(Clip(0.1f)).Play();
         Player(Clip(0.1f)).Play();
-        Assert.True(Log.Lines.Count(l => l == "No audio device: the game runs silent") <= 1);
+        Assert.Equal(1, Log.Lines.Count(l => l == "No audio device: the game runs silent"));
         Assert.Contains("No audio device: the game runs silent", Log.Lines);
         SoundOutput.volume = 2f;
         Assert.Equal(1f, SoundOutput.volume);
