@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Kestrune.Tests;
+
+/// <summary>Runs the built desktop program as a separate process and collects what it printed.</summary>
+public sealed class DesktopRun
+{
+    public int exitCode;
+    public string stdout = "";
+    public string stderr = "";
+
+    public string output => stdout + stderr;
+
+    /// <summary>
+    /// The desktop program's build output, found from the solution folder: the same configuration
+    /// as this test assembly, or the newest build when that one is missing.
+    /// </summary>
+    public static string? FindProgram()
+    {
+        string baseDir = AppContext.BaseDirectory;
+        string configuration = new DirectoryInfo(baseDir).Parent?.Name ?? "Debug";
+        for (var dir = new DirectoryInfo(baseDir); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Kestrune.sln")))
+                continue;
+            string bin = Path.Combine(dir.FullName, "src", "Kestrune.Desktop", "bin");
+            string preferred = Path.Combine(bin, configuration, "net10.0", "Kestrune.Desktop.dll");
+            if (File.Exists(preferred))
+                return preferred;
+            if (!Directory.Exists(bin))
+                return null;
+            return Directory.EnumerateFiles(bin, "Kestrune.Desktop.dll", SearchOption.AllDirectories)
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .FirstOrDefault();
+        }
+        return null;
+    }
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs the program with the arguments; <paramref name="environment"/> entries set to null are removed.</summary>
+    public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, params string[] args)
+    {
+        string? program = FindProgram();
+        Assert.True(program != null, "Kestrune.Desktop.dll was not found; build the solution first");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
+        };
+        info.ArgumentList.Add(program!);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["KESTRUNE_DATA"] = dataFolder;
+        info.Environment.Remove("KESTRUNE_CONTENT");
+        if (environment != null)
+        {
+            foreach (var kv in environment)
+            {
+                if (kv.Value == null)
+                    info.Environment.Remove(kv.Key);
+                else
+                    info.Environment[kv.Key] = kv.Value;
+            }
+        }
+        using var process = Process.Start(info)!;
+        var outTask = process.StandardOutput.ReadToEndAsync();
+        var errTask = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(true);
+            Assert.Fail("the desktop program did not finish within 3 minutes");
+        }
+        process.WaitForExit();
+        return new DesktopRun { exitCode = process.ExitCode, stdout = outTask.Result, stderr = errTask.Result };
+    }
+}

@@ -1,0 +1,174 @@
+namespace Kestrune.Tests;
+
+/// <summary>
+/// Runs the real desktop program. With a display (CI runs under xvfb-run -a) it draws scenes and
+/// the screenshots are checked; without one the program must say so and stop cleanly.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "kestrune-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(data);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(data, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void AssertRefusedForWantOfADisplay(DesktopRun run, string shot)
+    {
+        Assert.Equal(2, run.exitCode);
+        Assert.Contains("No display found", run.stderr);
+        Assert.Contains("xvfb-run -a", run.stderr);
+        Assert.False(File.Exists(shot));
+    }
+
+    private static int Luminance((byte r, byte g, byte b) p) => (299 * p.r + 587 * p.g + 114 * p.b) / 1000;
+
+    [Fact]
+    public void TheFirstSceneDrawsALitAndShadowedMeadow()
+    {
+        string shot = Path.Combine(data, "meadow.png");
+        var run = DesktopRun.Start(data, null, "--frames", "30", "--screenshot", shot);
+        if (!DesktopRun.HasDisplay)
+        {
+            AssertRefusedForWantOfADisplay(run, shot);
+            return;
+        }
+        Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
+        var png = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (png.width, png.height));
+
+        var colours = new HashSet<int>();
+        int litGrass = 0, shadedGrass = 0, water = 0, dirt = 0;
+        for (int y = 0; y < png.height; y++)
+        {
+            for (int x = 0; x < png.width; x++)
+            {
+                var p = png.Pixel(x, y);
+                colours.Add((p.r >> 3) << 10 | (p.g >> 3) << 5 | p.b >> 3);
+                int lum = Luminance(p);
+                if (p.g > p.r + 15 && p.g > p.b + 30)
+                {
+                    if (lum >= 125)
+                        litGrass++;
+                    else if (lum < 85)
+                        shadedGrass++;
+                }
+                else if (p.b > p.r + 50 && p.b > p.g)
+                    water++;
+                else if (p.r > p.g && p.g > p.b && p.r - p.b > 50 && p.r > 130)
+                    dirt++;
+            }
+        }
+        int total = png.width * png.height;
+        string counts = $"colours {colours.Count}, lit grass {litGrass}, shaded grass {shadedGrass}, water {water}, dirt {dirt} of {total}";
+        Assert.True(colours.Count > 300, counts);
+        Assert.True(litGrass > total / 5, counts);
+        // Without shadows only the dark sides of crowns and bushes are this dark: about 1 % of the picture.
+        Assert.True(shadedGrass > total / 33, counts);
+        Assert.True(water > total / 100, counts);
+        Assert.True(dirt > total / 100, counts);
+
+        // The program writes its log to the data folder it was given.
+        string log = File.ReadAllText(Path.Combine(data, "kestrune.log"));
+        Assert.Contains("Screenshot saved to " + shot, log);
+    }
+
+    [Fact]
+    public void ThingsToTheRightAppearOnTheRightAndCastShadowsOnTheFloor()
+    {
+        // The axis scene looks along +Z at a red cube on +X and a blue one on −X, under a sun.
+        string shot = Path.Combine(data, "axis.png");
+        var run = DesktopRun.Start(data, null, "--scene", "AxisCheck", "--frames", "5", "--screenshot", shot);
+        if (!DesktopRun.HasDisplay)
+        {
+            AssertRefusedForWantOfADisplay(run, shot);
+            return;
+        }
+        Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
+        var png = PngImage.Read(shot);
+        long redX = 0, blueX = 0;
+        int red = 0, blue = 0, litFloor = 0, shadedFloor = 0;
+        for (int y = 0; y < png.height; y++)
+        {
+            for (int x = 0; x < png.width; x++)
+            {
+                var p = png.Pixel(x, y);
+                if (p.r > 150 && p.g < 100 && p.b < 100)
+                {
+                    red++;
+                    redX += x;
+                }
+                else if (p.b > 150 && p.r < 100 && p.g < 130)
+                {
+                    blue++;
+                    blueX += x;
+                }
+                else if (Math.Abs(p.r - p.g) < 16 && Math.Abs(p.g - p.b) < 24)
+                {
+                    int lum = Luminance(p);
+                    if (lum > 150)
+                        litFloor++;
+                    else if (lum < 120)
+                        shadedFloor++;
+                }
+            }
+        }
+        string counts = $"red {red}, blue {blue}, lit floor {litFloor}, shaded floor {shadedFloor}";
+        Assert.True(red > 2000 && blue > 2000, counts);
+        Assert.True(redX / red > png.width * 0.6, "red cube centre at x = " + redX / red);
+        Assert.True(blueX / blue < png.width * 0.4, "blue cube centre at x = " + blueX / blue);
+        Assert.True(litFloor > 20000, counts);
+        Assert.True(shadedFloor > 1500, counts);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramExplainsAndStopsBeforeOpeningAWindow()
+    {
+        string shot = Path.Combine(data, "none.png");
+        var run = DesktopRun.Start(data, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--screenshot", shot);
+        AssertRefusedForWantOfADisplay(run, shot);
+    }
+
+    [Theory]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--screenshot")]
+    [InlineData("--scene", "--frames", "3")]
+    [InlineData("--fullscreen")]
+    public void BadArgumentsAreExplainedNotGuessed(params string[] args)
+    {
+        var run = DesktopRun.Start(data, null, args);
+        Assert.Equal(64, run.exitCode);
+        Assert.Contains("Usage: Kestrune.Desktop", run.stderr);
+        Assert.Contains(args[0], run.stderr);
+    }
+
+    [Fact]
+    public void TheContentCheckListsEveryProblemAndFailsOnlyWhenThereIsOne()
+    {
+        using var good = new ContentFixture(("Materials/stone.json", "{ 'color': '#808080' }"));
+        var clean = DesktopRun.Start(data, new Dictionary<string, string?> { ["KESTRUNE_CONTENT"] = good.root, ["DISPLAY"] = null }, "--check-content");
+        Assert.True(clean.exitCode == 0, clean.output);
+        Assert.Contains("no problems", clean.stdout);
+
+        using var bad = new ContentFixture(
+            ("Materials/stone.json", "{ 'colour': '#808080' }"),
+            ("Scenes/Broken.json", "{ '$type': 'Scene', 'objects': [ { 'name': 'A', 'components': [ { '$type': 'MeshRenderer', 'mesh': 'cub' } ] } ] }"));
+        var failing = DesktopRun.Start(data, new Dictionary<string, string?> { ["KESTRUNE_CONTENT"] = bad.root, ["DISPLAY"] = null }, "--check-content");
+        Assert.Equal(1, failing.exitCode);
+        Assert.Contains("Materials/stone.json", failing.stdout);
+        Assert.Contains("unknown mesh 'cub'", failing.stdout);
+        Assert.Contains("2 problems", failing.stdout);
+    }
+}
