@@ -93,7 +93,13 @@ public sealed class SoundClipTests
 
         var broken = SoundClip.Create("broken", new SoundTone
         {
-            length = 0.1f, sustain = float.NaN, vibrato_rate = 5f, vibrato_depth = float.NaN, lowpass = float.NaN, notes = null!, volume = float.PositiveInfinity,
+            length = 0.1f,
+            sustain = float.NaN,
+            vibrato_rate = 5f,
+            vibrato_depth = float.NaN,
+            lowpass = float.NaN,
+            notes = null!,
+            volume = float.PositiveInfinity,
         });
         Assert.All(broken.Samples, v => Assert.True(float.IsFinite(v)));
     }

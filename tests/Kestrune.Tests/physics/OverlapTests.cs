@@ -46,6 +46,11 @@ public sealed class OverlapTests
 
         Assert.True(Physics.Raycast(new Vector3(12f, 5f, 2f), -Vector3.UnitY, out var hit));
         Assert.Equal(0f, hit.point.Y, 3);
+        Assert.Equal(Vector3.UnitY, hit.normal);
+        // Its side from (10, 0) to (14, 0) faces −Z.
+        Assert.True(Physics.Raycast(new Vector3(12f, -5f, -3f), Vector3.UnitZ, out hit));
+        Assert.Equal(3f, hit.distance, 3);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, hit.normal) < 1e-4f);
         Assert.Same(collider, Assert.Single(Physics.OverlapSphere(new Vector3(12f, -5f, 2f), 0.1f)));
         Assert.Empty(Physics.OverlapSphere(new Vector3(9f, -5f, 0f), 0.1f));
         var b = collider.bounds;

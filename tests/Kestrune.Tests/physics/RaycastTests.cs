@@ -114,6 +114,60 @@ public sealed class RaycastTests
         Assert.True(hit.normal.Y < -0.99f);
     }
 
+    [Theory]
+    // Side, top cap, off-centre on the top cap, just beside, from inside, from below.
+    [InlineData(-5f, 1f, 0f, 1f, 0f, 0f, 4.5f, -1f, 0f, 0f)]
+    [InlineData(0f, 5f, 0f, 0f, -1f, 0f, 3f, 0f, 1f, 0f)]
+    [InlineData(0.3f, 5f, 0f, 0f, -1f, 0f, 3.1f, 0.6f, 0.8f, 0f)]
+    [InlineData(0.6f, 5f, 0f, 0f, -1f, 0f, -1f, 0f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f, 1f, 0f, 0f, -1f, 0f, 0f, 0f)]
+    [InlineData(0f, -3f, 0.2f, 0f, 1f, 0f, 3.04174f, 0f, -0.91652f, 0.4f)]
+    public void CapsulesAreHitOnTheirWallAndCaps(float ox, float oy, float oz, float dx, float dy, float dz, float distance, float nx, float ny, float nz)
+    {
+        using var host = new HeadlessHost();
+        // Radius 0.5, 2 tall, standing on the origin, moved by its object and offset by its centre.
+        var obj = SceneObject.Create("Post", new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 1f, 0f);
+        var origin = new Vector3(ox + 10f, oy, oz);
+        bool hit = Physics.Raycast(origin, new Vector3(dx, dy, dz), out var h, 10f);
+        Assert.Equal(distance >= 0f, hit);
+        if (!hit)
+            return;
+        Assert.Equal(distance, h.distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(nx, ny, nz), h.normal) < 1e-3f, "normal " + h.normal);
+    }
+
+    [Fact]
+    public void ACapsuleLyingAlongXIsHitAlongItsLength()
+    {
+        using var host = new HeadlessHost();
+        var obj = SceneObject.Create("Log", Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.direction = 0;
+        capsule.height = 4f;
+        capsule.radius = 0.25f;
+        // Turned a quarter about Y, its length runs along world Z.
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 1.6f), -Vector3.UnitY, out var h));
+        Assert.Equal(0.25f, h.point.Y, 3);
+        Assert.False(Physics.Raycast(new Vector3(1.6f, 5f, 0f), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void ABoxMovedOffItsObjectByItsCentreIsHitThere()
+    {
+        using var host = new HeadlessHost();
+        var obj = SceneObject.Create("Rock", new Vector3(2f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        var box = obj.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 0.5f, 3f);
+        // The centre's +3 along the object's Z is world +X after the quarter turn.
+        Assert.True(Physics.Raycast(new Vector3(5f, 5f, 0f), -Vector3.UnitY, out var h));
+        Assert.Equal(1f, h.point.Y, 3);
+        Assert.Same(box, h.collider);
+        Assert.False(Physics.Raycast(new Vector3(2f, 5f, 0f), -Vector3.UnitY, out _));
+        Assert.Equal(5f, box.bounds.center.X, 3);
+    }
+
     [Fact]
     public void BadArgumentsFindNothing()
     {

@@ -17,9 +17,10 @@ public static class NavMeshBuilder
     public const int MaxCells = 4_000_000;
 
     /// <summary>The longest side of one polygon in cells: long polygons make the search's cost estimates coarse.</summary>
-    public const int MaxRectSide = 24;
+    public const int MaxRectSide = 64;
 
-    public static NavMeshData? Build(IReadOnlyList<Collider> sources, PhysicsWorld world, NavMeshBuildSettings settings)
+    /// <summary>Builds from the colliders (each must be attached to its physics world); null when none gives ground.</summary>
+    public static NavMeshData? Build(IReadOnlyList<Collider> sources, NavMeshBuildSettings settings)
     {
         float cell = MathF.Max(settings.cell_size, 0.05f);
         bool any = false;
@@ -54,7 +55,7 @@ public static class NavMeshBuilder
         var cellArea = new byte[n];
         Array.Fill(heights, float.NegativeInfinity);
         foreach (var c in sources)
-            Rasterise(c, world, settings, ox, oz, cell, width, depth, top, reach, heights, normalY, cellArea);
+            Rasterise(c, settings, ox, oz, cell, width, depth, top, reach, heights, normalY, cellArea);
 
         // Walkable surfaces, and which neighbours each joins.
         float minNormalY = MathF.Cos(Math.Clamp(settings.agent_slope, 0f, 89.9f) * MathUtil.Deg2Rad);
@@ -81,7 +82,7 @@ public static class NavMeshBuilder
             settings.agent_radius, settings.agent_height);
     }
 
-    private static void Rasterise(Collider c, PhysicsWorld world, NavMeshBuildSettings settings, float ox, float oz, float cell,
+    private static void Rasterise(Collider c, NavMeshBuildSettings settings, float ox, float oz, float cell,
         int width, int depth, float top, float reach, float[] heights, float[] normalY, byte[] cellArea)
     {
         var areaComponent = c.GetComponentInParent<NavMeshArea>();
@@ -101,7 +102,7 @@ public static class NavMeshBuilder
                 for (int x = x0; x <= x1; x++)
                 {
                     var origin = new Vector3(ox + (x + 0.5f) * cell, top, oz + (z + 0.5f) * cell);
-                    hitAny |= Sample(world, s, origin, down, reach, top, z * width + x, area, heights, normalY, cellArea);
+                    hitAny |= Sample(c, s, origin, down, reach, top, z * width + x, area, heights, normalY, cellArea);
                 }
             }
             if (!hitAny)
@@ -110,15 +111,15 @@ public static class NavMeshBuilder
                 var mid = PhysicsConvert.ToV(box.Center);
                 int x = (int)MathF.Floor((mid.X - ox) / cell), z = (int)MathF.Floor((mid.Z - oz) / cell);
                 if (x >= 0 && z >= 0 && x < width && z < depth)
-                    Sample(world, s, new Vector3(mid.X, top, mid.Z), down, reach, top, z * width + x, area, heights, normalY, cellArea);
+                    Sample(c, s, new Vector3(mid.X, top, mid.Z), down, reach, top, z * width + x, area, heights, normalY, cellArea);
             }
         }
     }
 
-    private static bool Sample(PhysicsWorld world, Jitter2.Collision.Shapes.RigidBodyShape shape, Vector3 origin, Vector3 down, float reach,
+    private static bool Sample(Collider collider, Jitter2.Collision.Shapes.RigidBodyShape shape, Vector3 origin, Vector3 down, float reach,
         float top, int index, byte area, float[] heights, float[] normalY, byte[] cellArea)
     {
-        if (!PhysicsWorld.RaycastShape(shape, origin, down, reach, out float distance, out Vector3 normal))
+        if (!PhysicsWorld.RaycastShape(collider, shape, origin, down, reach, out float distance, out Vector3 normal))
             return false;
         float h = top - distance;
         if (h > heights[index])

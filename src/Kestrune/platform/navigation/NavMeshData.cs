@@ -37,7 +37,17 @@ public sealed class NavMeshData
                 walkable++;
         }
         walkableCellCount = walkable;
+        islandOf = FindIslands(rects, portals);
     }
+
+    /// <summary>
+    /// The search goes for the goal this much more eagerly than a plain A*: many fewer polygons are
+    /// opened on a cluttered map, and string pulling straightens what little detour it costs.
+    /// </summary>
+    internal const float HeuristicWeight = 1.3f;
+
+    /// <summary>How far from an off-mesh goal the search looks for the mesh point to head for.</summary>
+    internal const float OffMeshSearch = 10f;
 
     internal readonly float originX, originZ, cellSize;
     internal readonly int width, depth;
@@ -46,6 +56,9 @@ public sealed class NavMeshData
     internal readonly int[] rectOf;
     internal readonly NavRect[] rects;
     internal readonly NavPortal[] portals;
+
+    /// <summary>Per polygon, which connected piece of the mesh it belongs to (all areas counted).</summary>
+    internal readonly int[] islandOf;
     public readonly float agentRadius;
     public readonly float agentHeight;
 
@@ -110,7 +123,7 @@ public sealed class NavMeshData
     }
 
     /// <summary>The walkable cell nearest to the point horizontally (rings outward), within reach and height.</summary>
-    private bool FindCell(Vector3 p, float maxDistance, int areaMask, out int best)
+    private bool FindCell(Vector3 p, float maxDistance, int areaMask, out int best, int island = -1)
     {
         best = -1;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || !(maxDistance >= 0f))
@@ -135,6 +148,8 @@ public sealed class NavMeshData
                     int i = z * width + x;
                     byte a = areas[i];
                     if (a == NoArea || !InMask(a, areaMask) || MathF.Abs(heights[i] - p.Y) > agentHeight)
+                        continue;
+                    if (island >= 0 && islandOf[rectOf[i]] != island)
                         continue;
                     float x0 = originX + x * cellSize, z0 = originZ + z * cellSize;
                     float ddx = p.X - Math.Clamp(p.X, x0, x0 + cellSize), ddz = p.Z - Math.Clamp(p.Z, z0, z0 + cellSize);
@@ -162,14 +177,29 @@ public sealed class NavMeshData
             return NavMeshPathStatus.PathInvalid;
         var scratch = NavQueryScratch.For(this);
         Vector3 start = ClampToCell(startCell, from);
-        bool goalOnMesh = FindCell(to, GoalSnap, areaMask, out int goalCell);
-        Vector3 goal = goalOnMesh ? ClampToCell(goalCell, to) : to;
         int startRect = rectOf[startCell];
-        int goalRect = goalOnMesh ? rectOf[goalCell] : -1;
+        int island = islandOf[startRect];
 
-        int reached = Search(scratch, startRect, start, goalRect, goal, areaMask);
-        bool complete = reached == goalRect && goalOnMesh;
-        Vector3 end = complete ? goal : ClosestInRect(reached, to);
+        // Head for the goal when it is on the mesh and on the start's piece of it; else for the
+        // nearest point of the start's piece within reach of the goal, so an unreachable goal does
+        // not send the search through the whole map.
+        bool goalOnMesh = FindCell(to, GoalSnap, areaMask, out int goalCell);
+        int targetRect = -1;
+        Vector3 target = to;
+        if (goalOnMesh && islandOf[rectOf[goalCell]] == island)
+        {
+            targetRect = rectOf[goalCell];
+            target = ClampToCell(goalCell, to);
+        }
+        else if (FindCell(to, OffMeshSearch, areaMask, out int nearCell, island))
+        {
+            targetRect = rectOf[nearCell];
+            target = ClampToCell(nearCell, to);
+        }
+
+        int reached = Search(scratch, startRect, start, targetRect, target, areaMask);
+        bool complete = goalOnMesh && reached == targetRect && rectOf[goalCell] == targetRect;
+        Vector3 end = reached == targetRect ? target : ClosestInRect(reached, to);
 
         // Polygons from the start to the one reached, with the portals between them.
         scratch.chain.Clear();
@@ -178,6 +208,36 @@ public sealed class NavMeshData
         scratch.chain.Reverse();
         Funnel(scratch, start, end, corners);
         return complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+    }
+
+    private static int[] FindIslands(NavRect[] rects, NavPortal[] portals)
+    {
+        var island = new int[rects.Length];
+        Array.Fill(island, -1);
+        var stack = new Stack<int>();
+        int next = 0;
+        for (int r = 0; r < rects.Length; r++)
+        {
+            if (island[r] >= 0)
+                continue;
+            island[r] = next;
+            stack.Push(r);
+            while (stack.Count > 0)
+            {
+                int cur = stack.Pop();
+                for (int k = rects[cur].firstPortal, e = k + rects[cur].portalCount; k < e; k++)
+                {
+                    int n = portals[k].neighbour;
+                    if (island[n] < 0)
+                    {
+                        island[n] = next;
+                        stack.Push(n);
+                    }
+                }
+            }
+            next++;
+        }
+        return island;
     }
 
     /// <summary>A* over the polygons; returns the goal polygon, or the reached one nearest the goal.</summary>
@@ -217,7 +277,7 @@ public sealed class NavMeshData
                 if (s.seen[n] == gen && ng >= s.g[n])
                     continue;
                 s.Open(n, current, k, ng, ex, ez);
-                open.Enqueue(n, ng + Distance(ex, ez, goal.X, goal.Z));
+                open.Enqueue(n, ng + HeuristicWeight * Distance(ex, ez, goal.X, goal.Z));
             }
         }
         return nearest;

@@ -79,7 +79,7 @@ public sealed class NavMeshSurface : Component
             cell_size = cell_size > 0.01f ? cell_size : 0.5f,
             default_area = default_area,
         };
-        navMeshData = NavMeshBuilder.Build(sources, physics, settings);
+        navMeshData = NavMeshBuilder.Build(sources, settings);
         lastBuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         if (navMeshData == null)
             Log.Warning("Navigation surface " + name + " found no ground to build on");

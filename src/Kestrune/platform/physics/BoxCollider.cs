@@ -21,6 +21,8 @@ public sealed class BoxCollider : Collider
         set { size_value = value; ShapeChanged(); }
     }
 
+    internal override Vector3 LocalCenter => center_value;
+
     internal override void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation, Vector3 scale, bool forStaticBody)
     {
         Vector3 full = Vector3.Max(Abs(size_value * scale), new Vector3(MinimumSize));

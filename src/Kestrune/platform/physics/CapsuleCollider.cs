@@ -56,6 +56,8 @@ public sealed class CapsuleCollider : Collider
         halfSegment = MathF.Max(0f, MathF.Abs(height_value) * along * 0.5f - r);
     }
 
+    internal override Vector3 LocalCenter => center_value;
+
     internal override void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation, Vector3 scale, bool forStaticBody)
     {
         Scaled(scale, out float r, out float half);

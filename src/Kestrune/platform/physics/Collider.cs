@@ -82,6 +82,9 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation, Vector3 scale, bool forStaticBody);
 
+    /// <summary>The middle of the collider in its object's own space (unscaled); a body is centred there.</summary>
+    internal virtual Vector3 LocalCenter => Vector3.Zero;
+
     /// <summary>A version number of the collider's own geometry source (a mesh), or 0.</summary>
     internal virtual int GeometryVersion => 0;
 

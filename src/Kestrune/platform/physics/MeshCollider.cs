@@ -30,8 +30,14 @@ public sealed class MeshCollider : Collider
 
     internal override int GeometryVersion => mesh_value?.version ?? 0;
 
+    /// <summary>The convex shape's face planes in its body's frame, for exact ray casts (null: none).</summary>
+    internal Vector4[]? hullPlanes;
+    internal RigidBodyShape? hullShape;
+
     internal override void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation, Vector3 scale, bool forStaticBody)
     {
+        hullPlanes = null;
+        hullShape = null;
         var mesh = mesh_value;
         if (mesh == null || mesh.vertexCount == 0)
         {
@@ -49,7 +55,13 @@ public sealed class MeshCollider : Collider
                 WarnOnce("Mesh collider on " + name + " moves with a rigid body, so it acts as its convex hull");
             try
             {
-                output.Add(new PointCloudShape(points));
+                var hull = new PointCloudShape(points);
+                output.Add(hull);
+                var placed = new Vector3[points.Length];
+                for (int i = 0; i < points.Length; i++)
+                    placed[i] = PhysicsConvert.ToV(points[i]);
+                hullPlanes = ShapeRay.HullPlanes(placed);
+                hullShape = hull;
                 return;
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)

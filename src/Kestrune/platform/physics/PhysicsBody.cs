@@ -30,6 +30,27 @@ internal sealed class PhysicsBody
 
     public bool massDirty;
 
+    /// <summary>
+    /// Where the library's body sits relative to the owner object: at its first collider's centre,
+    /// so that collider needs no offset shape (offset shapes are cast against iteratively, plain
+    /// boxes and spheres exactly). In the body's frame: the owner's axes, or world axes when frozen.
+    /// </summary>
+    public System.Numerics.Vector3 originOffset;
+
+    /// <summary>The library body's position for the owner's transform as it is.</summary>
+    public Jitter2.LinearMath.JVector BodyPosition(Transform t)
+    {
+        var offset = frozen ? originOffset : System.Numerics.Vector3.Transform(originOffset, t.rotation);
+        return PhysicsConvert.ToJ(t.position + offset);
+    }
+
+    /// <summary>The owner's position for where the library moved the body.</summary>
+    public System.Numerics.Vector3 OwnerPosition()
+    {
+        var offset = frozen ? originOffset : System.Numerics.Vector3.Transform(originOffset, PhysicsConvert.ToQ(jbody.Orientation));
+        return PhysicsConvert.ToV(jbody.Position) - offset;
+    }
+
     public bool isStaticBody => rigidbody == null;
 
     /// <summary>Copies the rigid body component's settings onto the library's body.</summary>

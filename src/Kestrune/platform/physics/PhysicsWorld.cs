@@ -50,7 +50,8 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
     private JVector query_origin;
     private JVector query_direction;
     private float query_max;
-    // Triangles are tested here rather than by the library (see TriangleRay); the nearest such hit.
+    // Triangles, capsules and convex hulls are tested here rather than by the library (see
+    // TriangleRay, ShapeRay); the nearest such hit.
     private float tri_lambda;
     private JVector tri_normal;
     private Collider? tri_collider;
@@ -139,7 +140,7 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
         if (rb != null && (!rb.isActiveAndEnabled || rb.destroyed))
             rb = null;
         var ownerObject = rb?.sceneObject ?? c.sceneObject;
-        var body = GetOrCreateBody(ownerObject, rb);
+        var body = GetOrCreateBody(ownerObject, rb, c);
         c.body = body;
         c.world = this;
         body.colliders.Add(c);
@@ -218,7 +219,7 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
             body.massDirty = body.rigidbody != null;
     }
 
-    private PhysicsBody GetOrCreateBody(SceneObject owner, Rigidbody? rb)
+    private PhysicsBody GetOrCreateBody(SceneObject owner, Rigidbody? rb, Collider first)
     {
         if (bodies.TryGetValue(owner, out var existing))
         {
@@ -250,7 +251,12 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
             jbody.DeactivationTime = TimeSpan.MaxValue;
             body.ApplySettings();
         }
-        jbody.Position = PhysicsConvert.ToJ(t.position);
+        if (first.sceneObject == owner)
+        {
+            var centre = first.LocalCenter * t.lossyScale;
+            body.originOffset = body.frozen ? Vector3.Transform(centre, t.rotation) : centre;
+        }
+        jbody.Position = body.BodyPosition(t);
         jbody.Orientation = body.frozen ? JQuaternion.Identity : PhysicsConvert.ToJ(t.rotation);
         if (rb != null)
         {
@@ -288,18 +294,18 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
         {
             // A body that never turns keeps the identity orientation; its colliders keep their world turn.
             rotation = ct.rotation;
-            offset = ct.position - ot.position;
+            offset = ct.position - ot.position - body.originOffset;
             return;
         }
         if (ct == ot)
         {
-            offset = Vector3.Zero;
+            offset = -body.originOffset;
             rotation = Quaternion.Identity;
             return;
         }
         var inverse = Quaternion.Inverse(ot.rotation);
         rotation = Quaternion.Normalize(inverse * ct.rotation);
-        offset = Vector3.Transform(ct.position - ot.position, inverse);
+        offset = Vector3.Transform(ct.position - ot.position, inverse) - body.originOffset;
     }
 
     // ----- keeping bodies where their transforms are -----
@@ -338,14 +344,20 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
             Flush();
     }
 
+    /// <summary>Every body against its transform, sorting them into the lists as it goes (marks may have changed).</summary>
     private void SyncAll()
     {
-        if (listsDirty)
-            RebuildLists();
-        // Objects marked static may have lost the mark: the lists are rebuilt once a frame anyway.
-        listsDirty = true;
+        mobileBodies.Clear();
+        movingBodies.Clear();
         foreach (var b in bodyList)
+        {
             Sync(b, true);
+            if (!b.isStaticBody)
+                movingBodies.Add(b);
+            if (!b.owner.isStatic || !b.isStaticBody)
+                mobileBodies.Add(b);
+        }
+        listsDirty = false;
     }
 
     private void Sync(PhysicsBody b, bool full)
@@ -354,7 +366,7 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
         bool moved = t.version != b.syncedVersion;
         if (moved)
         {
-            b.jbody.Position = PhysicsConvert.ToJ(t.position);
+            b.jbody.Position = b.BodyPosition(t);
             if (!b.frozen)
                 b.jbody.Orientation = PhysicsConvert.ToJ(t.rotation);
             b.syncedVersion = t.version;
@@ -379,23 +391,41 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
 
     // ----- stepping -----
 
+    /// <summary>How long the last physics step took, in milliseconds (benchmarks read it).</summary>
+    public double lastStepMilliseconds { get; private set; }
+
     protected internal override void FixedStep(float dt)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
-        SyncAll();
-        Flush();
-        lastFullSync = Time.frameCount;
-        RebuildLists();
+        if (Time.frameCount != lastFullSync)
+        {
+            SyncAll();
+            lastFullSync = Time.frameCount;
+        }
+        else
+        {
+            if (listsDirty)
+                RebuildLists();
+            foreach (var b in mobileBodies)
+                Sync(b, false);
+        }
+        if (pendingList.Count > 0)
+        {
+            Flush();
+            RebuildLists();
+        }
         world.Step(dt, false);
         foreach (var b in movingBodies)
         {
             var t = b.owner.transform;
-            t.position = PhysicsConvert.ToV(b.jbody.Position);
+            t.position = b.OwnerPosition();
             if (!b.frozen)
                 t.rotation = PhysicsConvert.ToQ(b.jbody.Orientation);
             b.syncedVersion = t.version;
         }
         UpdateTriggers();
+        lastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     protected internal override void Unload()
@@ -546,6 +576,16 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
             TestTriangle(triangle, collider);
             return false;
         }
+        if (proxy is CapsuleShape capsule)
+        {
+            TestCapsule(capsule, collider);
+            return false;
+        }
+        if (collider is MeshCollider { hullPlanes: { } planes } mesh && proxy == mesh.hullShape)
+        {
+            TestHull(mesh.hullShape, planes, collider);
+            return false;
+        }
         return true;
     }
 
@@ -559,6 +599,50 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
         if (result.Entity != null && shapeOwners.TryGetValue(result.Entity, out var c))
             RecordAll(c, result.Lambda, result.Normal);
         return false;
+    }
+
+    private void TestCapsule(CapsuleShape capsule, Collider collider)
+    {
+        var body = capsule.RigidBody;
+        if (body == null)
+            return;
+        ToLocal(body, out var o, out var d, out var rotation);
+        if (ShapeRay.Capsule(o, d, capsule.Length * 0.5f, capsule.Radius, out float t, out var n))
+            Consider(collider, t, Vector3.Transform(n, rotation));
+    }
+
+    private void TestHull(RigidBodyShape hull, Vector4[] planes, Collider collider)
+    {
+        var body = hull.RigidBody;
+        if (body == null)
+            return;
+        ToLocal(body, out var o, out var d, out var rotation);
+        if (ShapeRay.Hull(planes, o, d, out float t, out var n))
+            Consider(collider, t, Vector3.Transform(n, rotation));
+    }
+
+    /// <summary>The ray in a body's own frame (the direction keeps unit length, so distances carry over).</summary>
+    private void ToLocal(RigidBody body, out Vector3 origin, out Vector3 direction, out Quaternion rotation)
+    {
+        rotation = PhysicsConvert.ToQ(body.Orientation);
+        var inverse = Quaternion.Conjugate(rotation);
+        origin = Vector3.Transform(PhysicsConvert.ToV(query_origin) - PhysicsConvert.ToV(body.Position), inverse);
+        direction = Vector3.Transform(PhysicsConvert.ToV(query_direction), inverse);
+    }
+
+    /// <summary>A hit found by one of our own exact tests: kept if it is within reach and the nearest so far.</summary>
+    private void Consider(Collider collider, float lambda, Vector3 normal)
+    {
+        if (lambda >= query_max)
+            return;
+        if (query_all)
+            RecordAll(collider, lambda, PhysicsConvert.ToJ(normal));
+        else if (lambda < tri_lambda)
+        {
+            tri_lambda = lambda;
+            tri_normal = PhysicsConvert.ToJ(normal);
+            tri_collider = collider;
+        }
     }
 
     private void TestTriangle(TriangleShape triangle, Collider collider)
@@ -720,22 +804,39 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
         return results.Count;
     }
 
-    /// <summary>Casts a ray against one shape only (navigation building samples the ground with it).</summary>
-    internal static bool RaycastShape(RigidBodyShape shape, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    /// <summary>Casts a ray against one shape of a collider only (navigation building samples the ground with it).</summary>
+    internal static bool RaycastShape(Collider collider, RigidBodyShape shape, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = Vector3.Zero;
+        var dir = Vector3.Normalize(direction);
         var o = PhysicsConvert.ToJ(origin);
-        var d = PhysicsConvert.ToJ(Vector3.Normalize(direction));
+        var d = PhysicsConvert.ToJ(dir);
         JVector n;
         float lambda;
+        var body = shape.RigidBody;
         if (shape is TriangleShape triangle)
         {
             triangle.GetWorldVertices(out var a, out var b, out var c);
-            if (!TriangleRay.Intersect(a, b, c, o, d, false, out lambda, out n) || lambda > maxDistance)
+            if (!TriangleRay.Intersect(a, b, c, o, d, false, out lambda, out n))
                 return false;
         }
-        else if (!shape.RayCast(o, d, out n, out lambda) || lambda > maxDistance || n.LengthSquared() < 1e-12f)
+        else if (body != null && (shape is CapsuleShape || (collider is MeshCollider { hullPlanes: not null } m && m.hullShape == shape)))
+        {
+            var rotation = PhysicsConvert.ToQ(body.Orientation);
+            var inverse = Quaternion.Conjugate(rotation);
+            var lo = Vector3.Transform(origin - PhysicsConvert.ToV(body.Position), inverse);
+            var ld = Vector3.Transform(dir, inverse);
+            bool hit = shape is CapsuleShape capsule
+                ? ShapeRay.Capsule(lo, ld, capsule.Length * 0.5f, capsule.Radius, out lambda, out var ln)
+                : ShapeRay.Hull(((MeshCollider)collider).hullPlanes!, lo, ld, out lambda, out ln);
+            if (!hit)
+                return false;
+            n = PhysicsConvert.ToJ(Vector3.Transform(ln, rotation));
+        }
+        else if (!shape.RayCast(o, d, out n, out lambda) || n.LengthSquared() < 1e-12f)
+            return false;
+        if (lambda > maxDistance)
             return false;
         distance = lambda;
         normal = PhysicsConvert.ToV(n);

@@ -26,6 +26,8 @@ public sealed class SphereCollider : Collider
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
+    internal override Vector3 LocalCenter => center_value;
+
     internal override void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation, Vector3 scale, bool forStaticBody)
     {
         float r = MathF.Max(MathF.Abs(radius_value) * MaxAbs(scale), MinimumSize);
