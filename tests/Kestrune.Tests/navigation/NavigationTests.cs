@@ -55,6 +55,32 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void ACapsuleOfTheAgentsRadiusWalksThePathToItsEnd()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        PhysicsFixture.Ground(top: 0f, size: 30f);
+        // A wall with a 1.6-wide gap at z = 0, and a post just past the gap.
+        PhysicsFixture.Box("WallA", new Vector3(0f, 1f, 5.8f), new Vector3(1f, 2f, 10f));
+        PhysicsFixture.Box("WallB", new Vector3(0f, 1f, -5.8f), new Vector3(1f, 2f, 10f));
+        PhysicsFixture.Box("Post", new Vector3(2.5f, 1f, 0f), new Vector3(0.6f, 2f, 0.6f));
+        Surface(radius: 0.5f).BuildNavMesh();
+
+        var from = new Vector3(-6f, 0f, 4f);
+        var to = new Vector3(6f, 0f, -3f);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(from, to, Walkable, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        // Through the gap (about 14 plus the step round the post), not round the wall ends (about 25).
+        Assert.InRange(path.length, 13.5f, 17f);
+
+        var walker = PhysicsFixture.Walker("Walker", from, radius: 0.45f);
+        var follow = walker.sceneObject.AddComponent<PathFollower>();
+        follow.corners = path.corners;
+        Assert.True(host.RunUntil(() => follow.next >= path.corners.Length, 15f), "stuck at " + walker.transform.position + " heading for corner " + follow.next);
+        Assert.True(Vector2.Distance(new Vector2(to.X, to.Z), new Vector2(walker.transform.position.X, walker.transform.position.Z)) < 0.3f);
+    }
+
+    [Fact]
     public void OpenGroundGivesAStraightTwoCornerPath()
     {
         using var host = new HeadlessHost();

@@ -44,6 +44,20 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void MovingTheTransformTeleportsTheBody()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        PhysicsFixture.Ground(top: 0f);
+        var rb = PhysicsFixture.Walker("Walker", Vector3.Zero);
+        host.Run(0.2f);
+        rb.transform.position = new Vector3(7f, 0f, -3f);
+        Assert.True(Physics.Raycast(new Vector3(7f, 5f, -3f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(rb, hit.rigidbody);
+        host.Run(0.2f);
+        Assert.True(Vector3.Distance(new Vector3(7f, 0f, -3f), rb.transform.position) < 0.05f);
+    }
+
+    [Fact]
     public void ABodyFallsOntoTheGroundAndRests()
     {
         using var host = new HeadlessHost(1f / 50f);
