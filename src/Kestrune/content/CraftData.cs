@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrune;
 
 /// <summary>
@@ -93,6 +95,18 @@ public abstract class CraftData : DataAsset
         }
         return list;
     }
+
+    // The world's objects of a definition, asked of the craftable registry.
+
+    public static int CountSceneObjects(CraftData? data) => Craftable.CountSceneObjects(data);
+
+    public static int CountSceneObjects(CraftData? data, Vector3 pos, float range) => Craftable.CountSceneObjects(data, pos, range);
+
+    public static int CountObjectInRadius(CraftData? data, Vector3 pos, float radius) => Craftable.CountObjectInRadius(data, pos, radius);
+
+    public static List<SceneObject> GetAllObjectsOf(CraftData? data) => Craftable.GetAllObjectsOf(data);
+
+    public static SceneObject? Create(CraftData? data, Vector3 pos) => Craftable.Create(data, pos);
 
     /// <summary>True when <see cref="groups"/> holds that very asset; null matches only a null entry.</summary>
     public bool HasGroup(GroupData? group)

@@ -78,7 +78,9 @@ public class TheGame : Component
             return;
         data.current_scene = Scenes.ActiveName;
         // Everything respawned from the save goes under this object.
-        SceneObject.Create("SaveFileSpawns");
+        var spawns = SceneObject.Create("SaveFileSpawns");
+        foreach (string uid in data.dropped_items.Keys.ToList())
+            Item.Spawn(uid, spawns.transform);
     }
 
     protected internal override void Update()

@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Kestrune;
+
+/// <summary>
+/// Base of every world object made from a craftable definition: items lying about, constructions,
+/// plants and characters. It keeps one registry of all of them and answers the questions that
+/// do not care about the kind; each kind keeps its own registry as well and counts by its own
+/// rules (a construction still being placed, or a dead animal, does not count).
+/// </summary>
+public abstract class Craftable : Component
+{
+    private static readonly List<Craftable> craftable_list = new();
+
+    /// <summary>Kinds override this (calling it first) to register themselves as well.</summary>
+    protected internal override void Awake()
+    {
+        craftable_list.Add(this);
+    }
+
+    /// <summary>Kinds override this (calling it first) to leave their own registry as well.</summary>
+    protected internal override void OnDestroy()
+    {
+        craftable_list.Remove(this);
+    }
+
+    /// <summary>The definition this object was made from; null for an object of no known kind.</summary>
+    public virtual CraftData? GetData() => null;
+
+    /// <summary>
+    /// Removes the object the way its kind leaves the world, so its saved record is updated:
+    /// an item through <see cref="Item.DestroyItem"/>.
+    /// </summary>
+    public void Destroy()
+    {
+        if (this is Item item)
+        {
+            item.DestroyItem();
+            return;
+        }
+        SceneObject.Destroy(sceneObject);
+    }
+
+    /// <summary>The craftable of any kind nearest to pos, closer than range; the first registered wins a tie.</summary>
+    public static Craftable? GetNearest(Vector3 pos, float range)
+    {
+        Craftable? nearest = null;
+        float min = range;
+        foreach (Craftable craftable in craftable_list)
+        {
+            float dist = Vector3.Distance(craftable.transform.position, pos);
+            if (dist < min)
+            {
+                min = dist;
+                nearest = craftable;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>The registry itself, in creation order; callers must not change it.</summary>
+    public static List<Craftable> GetAll() => craftable_list;
+
+    /// <summary>How many live objects of the definition the whole scene holds.</summary>
+    public static int CountSceneObjects(CraftData? data) => CountObjectInRadius(data, Vector3.Zero, float.MaxValue);
+
+    /// <summary>How many live objects of the definition lie closer than range to pos, counted by their kind's rules.</summary>
+    public static int CountSceneObjects(CraftData? data, Vector3 pos, float range)
+    {
+        if (data is ItemData item)
+            return Item.CountInRange(item, pos, range);
+        return 0;
+    }
+
+    public static int CountObjectInRadius(CraftData? data, Vector3 pos, float radius) => CountSceneObjects(data, pos, radius);
+
+    /// <summary>A new list of the scene objects made from the definition, whatever their state.</summary>
+    public static List<SceneObject> GetAllObjectsOf(CraftData? data)
+    {
+        var objects = new List<SceneObject>();
+        if (data is ItemData item)
+        {
+            foreach (Item i in Item.GetAllOf(item))
+                objects.Add(i.sceneObject);
+        }
+        return objects;
+    }
+
+    public static SceneObject? Create(CraftData? data, Vector3 pos)
+    {
+        if (data is ItemData item)
+            return Item.Create(item, pos, 1)?.sceneObject;
+        return null;
+    }
+}
