@@ -26,6 +26,15 @@ public sealed class Registry<T> : IEnumerable<T> where T : class
         items.Add(item);
     }
 
+    /// <summary>Puts the item at a place in the order (clamped to the list); nothing if it is already listed.</summary>
+    public void Insert(int index, T item)
+    {
+        if (items.Contains(item))
+            return;
+        Detach();
+        items.Insert(Math.Clamp(index, 0, items.Count), item);
+    }
+
     public void Remove(T item)
     {
         int i = items.IndexOf(item);

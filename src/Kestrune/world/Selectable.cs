@@ -1,0 +1,387 @@
+using System.Numerics;
+
+namespace Kestrune;
+
+/// <summary>
+/// Makes a world object something the player can point at, walk to and use: trees, rocks, items
+/// on the ground, constructions, plants, animals, water. It keeps the object's interaction
+/// settings, lists every live selectable and the active ones (both in creation order, which is
+/// what breaks ties in the nearest queries), shows a highlight while the pointer is over the
+/// object, and can be switched off wholesale when far from the camera.
+/// </summary>
+public class Selectable : Component
+{
+    public SelectableType type = SelectableType.Interact;
+
+    /// <summary>Largest distance from the interaction point at which the player can use it.</summary>
+    public float use_range = 2f;
+
+    /// <summary>A large object: distances are taken to its colliders' boxes rather than its centre.</summary>
+    public bool surface;
+
+    /// <summary>What the player can do to this object.</summary>
+    public SAction?[] actions = [];
+
+    /// <summary>The groups it belongs to from the start; more may be added while it lives.</summary>
+    public GroupData?[] groups = [];
+
+    /// <summary>Distance from the camera's target beyond which the active-area pass may switch it off.</summary>
+    public float active_range = 40f;
+
+    /// <summary>Keep the object and its other components running while it is switched off.</summary>
+    public bool always_run_scripts;
+
+    /// <summary>Shown while the pointer is over the object; generated copies go under it.</summary>
+    public SceneObject? outline;
+
+    public bool generate_outline;
+    public Material? outline_material;
+
+    /// <summary>Never switched off by the active-area pass.</summary>
+    public bool dont_optimize;
+
+    /// <summary>Called by <see cref="Select"/>, when the player clicked the object.</summary>
+    public readonly CallbackList onSelect = new();
+
+    /// <summary>Called by <see cref="Destroy(float)"/>, when the object is about to go.</summary>
+    public readonly CallbackList onDestroy = new();
+
+    private static readonly Registry<Selectable> selectable_list = new();
+    private static readonly Registry<Selectable> active_list = new();
+    private static long next_order;
+
+    // The object under the pointer is found once per frame for every selectable.
+    private static readonly HashSet<Selectable> pointer_hits = new();
+    private static readonly List<RaycastHit> pointer_ray_hits = new();
+    private static long pointer_frame = -1;
+    private static Scene? pointer_scene;
+
+    /// <summary>Longest pointer ray, in units.</summary>
+    private const float pointer_range = 99f;
+
+    private readonly List<Collider> colliders = new();
+    private readonly List<Component> components = new();
+    private readonly List<GroupData> active_groups = new();
+    private UniqueID? unique_id;
+    private long order;
+    private bool is_hovered;
+    private bool is_active = true;
+    private bool destroy_called;
+
+    protected internal override void Awake()
+    {
+        unique_id = GetComponent<UniqueID>();
+        colliders.AddRange(GetComponentsInChildren<Collider>());
+        components.AddRange(sceneObject.Components);
+        foreach (GroupData? group in groups)
+            AddGroup(group);
+        order = next_order++;
+        is_active = true;
+        selectable_list.Add(this);
+        active_list.Add(this);
+    }
+
+    protected internal override void Start()
+    {
+        if (generate_outline && outline_material != null)
+            GenerateOutline();
+    }
+
+    protected internal override void Update()
+    {
+        // The outline shows last frame's hover, so it follows the pointer one frame late.
+        if (SceneObject.Alive(outline))
+            outline!.SetActive(is_hovered);
+        is_hovered = IsUnderPointer(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        selectable_list.Remove(this);
+        active_list.Remove(this);
+        pointer_hits.Remove(this);
+    }
+
+    public Vector3 GetPosition() => transform.position;
+
+    public Transform GetTransform() => transform;
+
+    /// <summary>The object's uid, or "" when it has none.</summary>
+    public string GetUID() => Alive(unique_id) ? unique_id!.unique_id ?? "" : "";
+
+    public bool IsActive() => is_active && enabled;
+
+    public bool AreScriptsActive() => is_active || always_run_scripts;
+
+    public bool CanBeInteracted() => is_active && enabled && type != SelectableType.CantInteract;
+
+    public bool IsHovered() => is_hovered;
+
+    /// <summary>The groups it has now: its authored groups and those added since.</summary>
+    public IReadOnlyList<GroupData> GetGroups() => active_groups;
+
+    public void AddGroup(GroupData? group)
+    {
+        if (group != null && !active_groups.Contains(group))
+            active_groups.Add(group);
+    }
+
+    public void RemoveGroup(GroupData? group)
+    {
+        if (group != null)
+            active_groups.Remove(group);
+    }
+
+    /// <summary>Whether it has that very group (groups are told apart by the asset, not by id).</summary>
+    public bool HasGroup(GroupData? group) => group != null && active_groups.Contains(group);
+
+    /// <summary>Whether it has any of the groups.</summary>
+    public bool HasGroup(GroupData?[]? mgroups)
+    {
+        if (mgroups == null)
+            return false;
+        foreach (GroupData? group in mgroups)
+        {
+            if (HasGroup(group))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Where the player uses it from: the nearest point of a large object, else its position.</summary>
+    public Vector3 GetClosestInteractPoint(Vector3 pos) => surface ? GetClosestPoint(pos) : GetPosition();
+
+    /// <summary>
+    /// Of the object's position and the nearest point of each of its colliders' boxes, the one
+    /// closest to <paramref name="pos"/>; the first of equal ones wins.
+    /// </summary>
+    public Vector3 GetClosestPoint(Vector3 pos)
+    {
+        Vector3 best = GetPosition();
+        float best_dist = Vector3.Distance(pos, best);
+        foreach (Collider collider in colliders)
+        {
+            if (!Alive(collider))
+                continue;
+            Vector3 point = collider.ClosestPointOnBounds(pos);
+            float dist = Vector3.Distance(pos, point);
+            if (dist < best_dist)
+            {
+                best = point;
+                best_dist = dist;
+            }
+        }
+        return best;
+    }
+
+    public bool IsInUseRange(Vector3 pos) => Vector3.Distance(pos, GetClosestInteractPoint(pos)) <= use_range;
+
+    public void Select() => onSelect.Invoke();
+
+    /// <summary>
+    /// Switches the object on or off for the active-area pass. With <paramref name="whole_object"/>
+    /// the scene object itself is deactivated (unless its scripts must keep running); without it
+    /// only its components are disabled, so its children stay as they are.
+    /// </summary>
+    public void SetActive(bool visible, bool whole_object)
+    {
+        if (visible == is_active || (!visible && dont_optimize))
+            return;
+
+        if (whole_object)
+        {
+            if (!always_run_scripts)
+                sceneObject.SetActive(visible);
+            enabled = visible;
+        }
+        else
+        {
+            enabled = visible;
+            if (!always_run_scripts)
+            {
+                foreach (Component c in components)
+                {
+                    if (Alive(c))
+                        c.enabled = visible;
+                }
+            }
+        }
+
+        is_active = visible;
+        is_hovered = false;
+        if (visible)
+            InsertActive(this);
+        else
+            active_list.Remove(this);
+    }
+
+    /// <summary>Destroys the scene object after <paramref name="delay"/> seconds and tells the object's other parts at once.</summary>
+    public void Destroy(float delay)
+    {
+        SceneObject.Destroy(sceneObject, MathF.Max(0f, float.IsFinite(delay) ? delay : 0f));
+        // A second call may hurry the destruction up, but the object goes only once.
+        if (destroy_called)
+            return;
+        destroy_called = true;
+        onDestroy.Invoke();
+    }
+
+    /// <summary>Every live selectable, in creation order.</summary>
+    public static Registry<Selectable> GetAll() => selectable_list;
+
+    /// <summary>The selectables that are switched on, in creation order.</summary>
+    public static Registry<Selectable> GetAllActive() => active_list;
+
+    /// <summary>The first switched-on selectable with that uid; null for "".</summary>
+    public static Selectable? GetByUID(string? uid)
+    {
+        if (string.IsNullOrEmpty(uid))
+            return null;
+        foreach (Selectable select in active_list)
+        {
+            if (!select.destroyed && select.GetUID() == uid)
+                return select;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest selectable by centre distance, strictly closer than range.</summary>
+    public static Selectable? GetNearest(Vector3 pos, float range) =>
+        Nearest(pos, range, 0, static (_, _) => true, static (s, p, _) => Vector3.Distance(p, s.GetPosition()));
+
+    /// <summary>The nearest selectable under the pointer, by centre distance.</summary>
+    public static Selectable? GetNearestHover(Vector3 pos, float range) =>
+        Nearest(pos, range, 0, static (s, _) => s.is_hovered, static (s, p, _) => Vector3.Distance(p, s.GetPosition()));
+
+    /// <summary>The nearest one of the group, by interaction-point distance; large objects count 1 farther.</summary>
+    public static Selectable? GetNearestGroup(GroupData? group, Vector3 pos, float range) =>
+        Nearest(pos, range, group, static (s, g) => s.HasGroup(g), static (s, p, _) => GroupDistance(s, p));
+
+    /// <summary>The nearest one having any of the groups, by interaction-point distance; large objects count 1 farther.</summary>
+    public static Selectable? GetNearestGroup(GroupData?[]? groups, Vector3 pos, float range) =>
+        Nearest(pos, range, groups, static (s, g) => s.HasGroup(g), static (s, p, _) => GroupDistance(s, p));
+
+    private static float InteractDistance(Selectable s, Vector3 pos) => Vector3.Distance(pos, s.GetClosestInteractPoint(pos));
+
+    private static float GroupDistance(Selectable s, Vector3 pos) => InteractDistance(s, pos) + (s.surface ? 1f : 0f);
+
+    /// <summary>
+    /// The walk every nearest query shares: switched-on selectables in creation order, skipping
+    /// disabled ones and inactive objects. A candidate must be strictly closer than the best so
+    /// far, starting from range, so one at exactly range is never returned and the earliest of
+    /// equal distances wins.
+    /// </summary>
+    private static Selectable? Nearest<TState>(Vector3 pos, float range, TState state,
+        Func<Selectable, TState, bool> accept, Func<Selectable, Vector3, TState, float> distance)
+    {
+        Selectable? nearest = null;
+        float best = range;
+        foreach (Selectable select in active_list)
+        {
+            if (select.destroyed || !select.enabled || !select.sceneObject.activeInHierarchy || !accept(select, state))
+                continue;
+            float dist = distance(select, pos, state);
+            if (dist < best)
+            {
+                best = dist;
+                nearest = select;
+            }
+        }
+        return nearest;
+    }
+
+    // Switched back on, it takes its creation place again, so ties keep breaking the same way
+    // however often the active-area pass turns it off and on.
+    private static void InsertActive(Selectable select)
+    {
+        int lo = 0, hi = active_list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (active_list[mid].order < select.order)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        active_list.Insert(lo, select);
+    }
+
+    /// <summary>
+    /// Whether the pointer's ray hits one of the object's colliders (trigger volumes included:
+    /// water is one). The ray is cast once a frame for all selectables.
+    /// </summary>
+    private static bool IsUnderPointer(Selectable select)
+    {
+        if (pointer_frame != Time.frameCount || pointer_scene != Engine.scene)
+        {
+            pointer_frame = Time.frameCount;
+            pointer_scene = Engine.scene;
+            FindUnderPointer();
+        }
+        return pointer_hits.Contains(select);
+    }
+
+    private static void FindUnderPointer()
+    {
+        pointer_hits.Clear();
+        Camera? camera = Camera.main;
+        if (camera == null || !Input.mousePresent || Input.IsPointerOverUI())
+            return;
+        Ray ray = camera.ScreenPointToRay(Input.mousePosition);
+        pointer_ray_hits.Clear();
+        Physics.RaycastAll(ray.origin, ray.direction, pointer_ray_hits, pointer_range, Physics.AllLayers, queryTriggers: true);
+        foreach (RaycastHit hit in pointer_ray_hits)
+        {
+            Selectable? select = hit.collider?.GetComponentInParent<Selectable>();
+            if (select != null)
+                pointer_hits.Add(select);
+        }
+    }
+
+    /// <summary>
+    /// Builds the highlight: a copy of every mesh the object draws, in the outline material, at
+    /// the same place, rotation and world scale, casting and receiving no shadows. The copies
+    /// carry only the drawing, never the object's colliders or behaviours. Without an authored
+    /// outline the first copy becomes it, under the object, and the others go under that copy.
+    /// </summary>
+    private void GenerateOutline()
+    {
+        foreach (MeshRenderer source in GetComponentsInChildren<MeshRenderer>())
+        {
+            if (source.mesh == null)
+                continue;
+            Transform parent = SceneObject.Alive(outline) ? outline!.transform : transform;
+            SceneObject copy = SceneObject.Create("OutlineMesh", parent);
+            copy.layer = source.sceneObject.layer;
+            PlaceAtWorld(copy.transform, source.transform);
+            MeshRenderer render = copy.AddComponent<MeshRenderer>();
+            render.mesh = source.mesh;
+            var slots = new Material?[Math.Max(1, source.materials.Length)];
+            Array.Fill(slots, outline_material);
+            render.materials = slots;
+            render.cast_shadows = false;
+            render.receive_shadows = false;
+            if (!SceneObject.Alive(outline))
+                outline = copy;
+        }
+    }
+
+    // Local settings that put the copy exactly where the source is drawn, whatever its parent.
+    private static void PlaceAtWorld(Transform copy, Transform source)
+    {
+        Matrix4x4 world = source.localToWorldMatrix;
+        Matrix4x4 local = world;
+        if (copy.parent != null && Matrix4x4.Invert(copy.parent.localToWorldMatrix, out Matrix4x4 to_parent))
+            local = world * to_parent;
+        if (Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 position))
+        {
+            copy.localPosition = position;
+            copy.localRotation = rotation;
+            copy.localScale = scale;
+        }
+        else
+        {
+            copy.SetPositionAndRotation(source.position, source.rotation);
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class SelectableTests : IDisposable
+{
+    private readonly ScriptedInput input = new();
+    private readonly HeadlessHost host;
+
+    public SelectableTests() => host = new HeadlessHost(1f / 50f, input);
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>A selectable at a position; a box collider of the given size makes it solid.</summary>
+    private static Selectable Make(string name, Vector3 pos, Action<Selectable>? configure = null, Vector3? box = null, string uid = "")
+    {
+        var node = new TemplateNode(name).At(pos);
+        if (uid.Length > 0)
+            node.With<UniqueID>(u => u.unique_id = uid);
+        if (box is Vector3 size)
+            node.With<BoxCollider>(b => b.size = size);
+        node.With<Selectable>(configure);
+        return Templates.Instantiate(new ObjectTemplate(node)).GetComponent<Selectable>()!;
+    }
+
+    private static GroupData Group(string id) => new() { group_id = id };
+
+    [Theory]
+    [InlineData(5f, 5f, false)]       // exactly at range is never returned
+    [InlineData(4.999f, 5f, true)]
+    [InlineData(0f, 0f, false)]       // range 0 finds nothing, not even an object at the point
+    [InlineData(1f, -1f, false)]
+    public void NearestIsStrictlyBelowTheRange(float distance, float range, bool found)
+    {
+        GroupData fire = Group("fire");
+        Selectable s = Make("s", new Vector3(distance, 0f, 0f), s => s.groups = [fire]);
+
+        Assert.Equal(found ? s : null, Selectable.GetNearest(Vector3.Zero, range));
+        Assert.Equal(found ? s : null, Selectable.GetNearestGroup(fire, Vector3.Zero, range));
+        Assert.Equal(found ? s : null, Selectable.GetNearestGroup(new[] { Group("other"), fire }, Vector3.Zero, range));
+    }
+
+    [Fact]
+    public void OfEqualDistancesTheFirstCreatedWinsEvenAfterBeingSwitchedOffAndOn()
+    {
+        Selectable first = Make("first", new Vector3(3f, 0f, 0f));
+        Selectable second = Make("second", new Vector3(-3f, 0f, 0f));
+        Make("far", new Vector3(0f, 0f, 9f));
+        Assert.Same(first, Selectable.GetNearest(Vector3.Zero, 10f));
+
+        first.SetActive(false, false);
+        Assert.Same(second, Selectable.GetNearest(Vector3.Zero, 10f));
+        first.SetActive(true, false);
+        Assert.Same(first, Selectable.GetNearest(Vector3.Zero, 10f));
+        Assert.Equal(new[] { "first", "second", "far" }, Selectable.GetAllActive().Select(s => s.name));
+    }
+
+    [Fact]
+    public void QueriesSkipDisabledInactiveAndSwitchedOffSelectablesButFindCantInteract()
+    {
+        Selectable disabled = Make("disabled", new Vector3(1f, 0f, 0f));
+        Selectable hidden = Make("hidden", new Vector3(1.5f, 0f, 0f));
+        Selectable off = Make("off", new Vector3(2f, 0f, 0f));
+        Selectable cant = Make("cant", new Vector3(2.5f, 0f, 0f), s => s.type = SelectableType.CantInteract);
+        disabled.enabled = false;
+        hidden.sceneObject.SetActive(false);
+        off.SetActive(false, false);
+
+        Assert.Same(cant, Selectable.GetNearest(Vector3.Zero, 10f));
+        Assert.False(cant.CanBeInteracted());
+        Assert.True(cant.IsActive());
+    }
+
+    [Fact]
+    public void GroupDistanceCountsALargeObjectOneFartherThanItsNearestPoint()
+    {
+        GroupData water = Group("water");
+        // The pond's box reaches to 1.5 from the origin; its centre is 3.5 away.
+        Selectable pond = Make("pond", new Vector3(3.5f, 0f, 0f), s =>
+        {
+            s.surface = true;
+            s.groups = [water];
+        }, box: new Vector3(4f, 1f, 4f));
+        Selectable well = Make("well", new Vector3(0f, 0f, -3f), s => s.groups = [water]);
+        host.Step();
+
+        Assert.Equal(new Vector3(1.5f, 0f, 0f), pond.GetClosestInteractPoint(Vector3.Zero));
+        Assert.Equal(well.GetPosition(), well.GetClosestInteractPoint(Vector3.Zero));
+        Assert.Same(pond, Selectable.GetNearestGroup(water, Vector3.Zero, 10f));      // 1.5 + 1 < 3
+        Assert.Null(Selectable.GetNearestGroup(water, Vector3.Zero, 2.5f));           // 2.5 is not below 2.5
+        Assert.Null(Selectable.GetNearestGroup(Group("water"), Vector3.Zero, 10f));   // another asset, another group
+
+        pond.use_range = 1.5f;
+        Assert.True(pond.IsInUseRange(Vector3.Zero));                                 // the use range includes its end
+        Assert.False(pond.IsInUseRange(new Vector3(-0.01f, 0f, 0f)));
+    }
+
+    [Fact]
+    public void GroupsAddedWhileAliveCountAndAreNeverDoubled()
+    {
+        GroupData fire = Group("fire"), fuel = Group("fuel");
+        Selectable pit = Make("pit", Vector3.Zero, s => s.groups = [fuel, fuel, null]);
+        Assert.Equal(new[] { fuel }, pit.GetGroups());
+        pit.AddGroup(fire);
+        pit.AddGroup(fire);
+        Assert.Equal(new[] { fuel, fire }, pit.GetGroups());
+        Assert.True(pit.HasGroup(new[] { Group("x"), fire }));
+        pit.RemoveGroup(fire);
+        Assert.False(pit.HasGroup(fire));
+        Assert.False(pit.HasGroup((GroupData?[]?)null));
+    }
+
+    public static TheoryData<bool, bool, bool, bool> Switches => new()
+    {
+        // whole object, always run scripts → object active, sibling renderer enabled
+        { true, false, false, true },
+        { true, true, true, true },
+        { false, false, true, false },
+        { false, true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void SwitchingOffFollowsTheWholeObjectAndScriptFlags(bool whole_object, bool always_run, bool object_active, bool sibling_enabled)
+    {
+        var node = new TemplateNode("s")
+            .With<MeshRenderer>()
+            .With<Selectable>(x => x.always_run_scripts = always_run)
+            .Child(new TemplateNode("child").With<MeshRenderer>());
+        SceneObject obj = Templates.Instantiate(new ObjectTemplate(node));
+        Selectable s = obj.GetComponent<Selectable>()!;
+        MeshRenderer sibling = obj.GetComponent<MeshRenderer>()!;
+        MeshRenderer child = obj.transform.GetChild(0).sceneObject.GetComponent<MeshRenderer>()!;
+        int before = Selectable.GetAllActive().Count;
+
+        s.SetActive(false, whole_object);
+        s.SetActive(false, whole_object);
+        Assert.Equal(before - 1, Selectable.GetAllActive().Count);
+        Assert.Contains(s, Selectable.GetAll());
+        Assert.Equal(object_active, obj.activeSelf);
+        Assert.Equal(sibling_enabled, sibling.enabled);
+        Assert.True(child.enabled);
+        Assert.False(s.enabled);
+        Assert.False(s.IsActive());
+        Assert.Equal(always_run, s.AreScriptsActive());
+
+        s.SetActive(true, whole_object);
+        Assert.True(obj.activeSelf);
+        Assert.True(sibling.enabled);
+        Assert.True(s.IsActive());
+        Assert.Equal(before, Selectable.GetAllActive().Count);
+    }
+
+    [Fact]
+    public void ADontOptimizeObjectIgnoresBeingSwitchedOff()
+    {
+        Selectable s = Make("s", Vector3.Zero, s => s.dont_optimize = true);
+        s.SetActive(false, true);
+        Assert.True(s.IsActive());
+        Assert.True(s.sceneObject.activeSelf);
+        Assert.Contains(s, Selectable.GetAllActive());
+    }
+
+    [Fact]
+    public void ByUidFindsOnlySwitchedOnObjectsAndNeverForAnEmptyUid()
+    {
+        Selectable none = Make("none", Vector3.Zero);
+        Selectable rock = Make("rock", Vector3.Zero, uid: "rock_3");
+        Assert.Equal("", none.GetUID());
+        Assert.Null(Selectable.GetByUID(""));
+        Assert.Null(Selectable.GetByUID(null));
+        Assert.Same(rock, Selectable.GetByUID("rock_3"));
+        rock.SetActive(false, true);
+        Assert.Null(Selectable.GetByUID("rock_3"));
+    }
+
+    [Fact]
+    public void DestroyTellsAtOnceAndRemovesTheObjectAfterTheDelay()
+    {
+        Selectable s = Make("s", Vector3.Zero);
+        int told = 0;
+        s.onDestroy.Add(() => told++);
+        s.Destroy(0.1f);
+        s.Destroy(0.1f);
+        Assert.Equal(1, told);
+        Assert.Contains(s, Selectable.GetAll());
+        host.Run(0.2f);
+        Assert.True(s.destroyed);
+        Assert.DoesNotContain(s, Selectable.GetAll());
+        Assert.DoesNotContain(s, Selectable.GetAllActive());
+    }
+}
