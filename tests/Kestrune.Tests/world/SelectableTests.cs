@@ -190,4 +190,67 @@ public sealed class SelectableTests : IDisposable
         Assert.DoesNotContain(s, Selectable.GetAll());
         Assert.DoesNotContain(s, Selectable.GetAllActive());
     }
+
+    [Fact]
+    public void TheOutlineFollowsThePointerOneFrameLate()
+    {
+        var camera = SceneObject.Create("camera", new Vector3(0f, 10f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+        camera.AddComponent<Camera>();
+        var glow = new Material(MaterialShader.Color, new Color(1f, 1f, 0.6f, 0.4f)) { blend_mode = BlendMode.Fade };
+        var node = new TemplateNode("bush")
+            .With<BoxCollider>(b => b.size = Vector3.One)
+            .With<MeshRenderer>(r => r.mesh = MeshPrimitives.Cube())
+            .With<Selectable>(s =>
+            {
+                s.generate_outline = true;
+                s.outline_material = glow;
+            })
+            .Child(new TemplateNode("berry") { position = new Vector3(0.3f, 0.5f, 0f), scale = new Vector3(0.2f, 0.3f, 0.2f) }
+                .With<MeshRenderer>(r => r.mesh = MeshPrimitives.Sphere(8, 6)));
+        SceneObject bush = Templates.Instantiate(new ObjectTemplate(node), new Vector3(2f, 0f, 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
+        Selectable select = bush.GetComponent<Selectable>()!;
+        Vector3 on_bush = camera.GetComponent<Camera>()!.WorldToScreenPoint(bush.transform.position);
+
+        input.MovePointer(on_bush.X, on_bush.Y);
+        host.Step();
+        SceneObject outline = select.outline!;
+        Assert.True(select.IsHovered());
+        Assert.False(outline.activeSelf);
+        Assert.Same(select, Selectable.GetNearestHover(Vector3.Zero, 10f));
+        host.Step();
+        Assert.True(outline.activeSelf);
+
+        input.MovePointer(5f, 5f);
+        host.Step();
+        Assert.False(select.IsHovered());
+        Assert.True(outline.activeSelf);
+        Assert.Null(Selectable.GetNearestHover(Vector3.Zero, 10f));
+        host.Step();
+        Assert.False(outline.activeSelf);
+
+        // One copy per mesh, drawn where its source is, in the outline material, without shadows;
+        // the first is the outline under the object and holds the others.
+        Assert.Same(bush.transform, outline.transform.parent);
+        SceneObject berry_copy = Assert.Single(outline.transform.Children).sceneObject;
+        var pairs = new[] { (bush, outline), (bush.transform.Find("berry")!.sceneObject, berry_copy) };
+        foreach (var (source, copy) in pairs)
+        {
+            Assert.Equal("OutlineMesh", copy.name);
+            MeshRenderer from = source.GetComponent<MeshRenderer>()!, drawn = copy.GetComponent<MeshRenderer>()!;
+            Assert.Same(from.mesh, drawn.mesh);
+            Assert.Equal(new Material?[] { glow }, drawn.materials);
+            Assert.False(drawn.cast_shadows || drawn.receive_shadows);
+            Assert.Null(copy.GetComponent<Collider>());
+            AssertClose(source.transform.localToWorldMatrix, copy.transform.localToWorldMatrix);
+        }
+    }
+
+    private static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int row = 0; row < 4; row++)
+        {
+            for (int col = 0; col < 4; col++)
+                Assert.True(MathF.Abs(expected[row, col] - actual[row, col]) < 1e-4f, $"[{row},{col}]: {expected[row, col]} vs {actual[row, col]}");
+        }
+    }
 }
