@@ -12,10 +12,14 @@ public abstract class Craftable : Component
 {
     private static readonly List<Craftable> craftable_list = new();
 
+    /// <summary>The selectable on the same object, found on creation.</summary>
+    public Selectable? cselect { get; private set; }
+
     /// <summary>Kinds override this (calling it first) to register themselves as well.</summary>
     protected internal override void Awake()
     {
         craftable_list.Add(this);
+        cselect = GetComponent<Selectable>();
     }
 
     /// <summary>Kinds override this (calling it first) to leave their own registry as well.</summary>
@@ -29,16 +33,17 @@ public abstract class Craftable : Component
 
     /// <summary>
     /// Removes the object the way its kind leaves the world, so its saved record is updated:
-    /// an item through <see cref="Item.DestroyItem"/>.
+    /// an item through <see cref="Item.DestroyItem"/>, anything else through its selectable,
+    /// which tells the object's other parts it is going.
     /// </summary>
     public void Destroy()
     {
-        if (this is Item item)
-        {
+        if (GetComponent<Item>() is Item item)
             item.DestroyItem();
-            return;
-        }
-        SceneObject.Destroy(sceneObject);
+        else if (cselect != null)
+            cselect.Destroy(0f);
+        else
+            SceneObject.Destroy(sceneObject);
     }
 
     /// <summary>The craftable of any kind nearest to pos, closer than range; the first registered wins a tie.</summary>

@@ -32,6 +32,9 @@ public class Item : Craftable
     /// <summary>Called whenever the pile leaves the world through <see cref="DestroyItem"/>.</summary>
     public readonly CallbackList onDestroy = new();
 
+    /// <summary>The selectable on the same object, through which a player uses (takes) the pile.</summary>
+    public Selectable? selectable { get; private set; }
+
     /// <summary>The persistent id of the pile; its uid is the pile's uid.</summary>
     public UniqueID? unique_id { get; private set; }
 
@@ -59,6 +62,7 @@ public class Item : Craftable
     {
         base.Awake();
         item_list.Add(this);
+        selectable = GetComponent<Selectable>();
         unique_id = GetComponent<UniqueID>();
         // A pile must be able to carry a uid, or nothing about it could be saved.
         unique_id ??= sceneObject.AddComponent<UniqueID>();
@@ -81,7 +85,7 @@ public class Item : Craftable
     {
         if (TheGame.Get() is TheGame game && game.IsPaused())
             return;
-        if (!was_spawned || leaving)
+        if (!was_spawned || leaving || (selectable != null && !selectable.IsActive()))
             return;
         DroppedItemData? record = SaveData;
         if (record != null && data != null && data.HasDurability() && record.durability <= 0f)
@@ -178,6 +182,8 @@ public class Item : Craftable
     public bool HasUID() => !string.IsNullOrEmpty(GetUID());
 
     public string GetUID() => unique_id?.unique_id ?? "";
+
+    public Selectable? GetSelectable() => selectable;
 
     /// <summary>The dropped-item record of this pile, or null (a hand-placed pile has none).</summary>
     public DroppedItemData? SaveData => PlayerData.Get()?.GetDroppedItem(GetUID());

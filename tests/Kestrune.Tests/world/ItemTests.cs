@@ -186,18 +186,25 @@ public sealed class ItemTests : IDisposable
     }
 
     [Theory]
-    [InlineData("juice", 0f, false, false)] // spoiled: leaves the world
-    [InlineData("juice", 0.5f, false, true)] // still good
-    [InlineData("juice", 0f, true, true)] // nothing happens while the game is paused
-    [InlineData("stone", 0f, false, true)] // a kind without durability never wears out
-    public void ARunTimePileWornOutInItsRecordLeavesTheWorld(string id, float durability, bool paused, bool stays)
+    [InlineData("juice", 0f, "running", false)] // spoiled: leaves the world
+    [InlineData("juice", 0.5f, "running", true)] // still good
+    [InlineData("juice", 0f, "paused", true)] // nothing happens while the game is paused
+    [InlineData("juice", 0f, "switched_off", true)] // nor while the active-area pass has switched it off
+    [InlineData("stone", 0f, "running", true)] // a kind without durability never wears out
+    public void ARunTimePileWornOutInItsRecordLeavesTheWorld(string id, float durability, string state, bool stays)
     {
         world.sceneExtras.Add(_ => SceneObject.Create("Game").AddComponent<TheGame>());
         world.Start();
         var item = Item.Create(ItemWorld.Kind(id), Vector3.Zero, 2)!;
         item.SaveData!.durability = durability;
-        if (paused)
+        if (state == "paused")
             TheGame.Get()!.PauseScripts();
+        if (state == "switched_off")
+        {
+            // Its scripts keep running, so only the item's own check keeps it.
+            item.GetSelectable()!.always_run_scripts = true;
+            item.GetSelectable()!.SetActive(false, false);
+        }
 
         world.host.Step(2);
 

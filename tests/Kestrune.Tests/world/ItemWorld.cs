@@ -40,10 +40,11 @@ public sealed class ItemWorld : IDisposable
 
     public static ItemData Kind(string id) => ItemData.Get(id)!;
 
-    /// <summary>A pile: the item at the root, a uid, and a collider 0.4 high sitting on the root's point.</summary>
+    /// <summary>A pile: the item at the root, a selectable, a uid, and a collider 0.4 high sitting on the root's point.</summary>
     public static ObjectTemplate PileTemplate(string name, Action<Item>? configure = null) =>
         new(new TemplateNode(name)
             .With<Item>(configure)
+            .With<Selectable>()
             .With<UniqueID>()
             .Child(new TemplateNode("Body").At(new Vector3(0f, 0.2f, 0f)).With<BoxCollider>(b => b.size = new Vector3(0.5f, 0.4f, 0.5f))));
 
@@ -56,6 +57,7 @@ public sealed class ItemWorld : IDisposable
                 i.data = Kind(id);
                 i.quantity = quantity;
             })
+            .With<Selectable>()
             .With<UniqueID>(u => u.unique_id = uid)
             .Child(new TemplateNode("Body").At(new Vector3(0f, 0.2f, 0f)).With<BoxCollider>(b => b.size = new Vector3(0.5f, 0.4f, 0.5f))));
         return Templates.Instantiate(template, pos, Quaternion.Identity).GetComponent<Item>()!;
