@@ -123,6 +123,22 @@ public class ItemData : CraftData
         return null;
     }
 
+    /// <summary>
+    /// This item's first merge action that the world object is a target of, counting the groups
+    /// the object has taken on while it lives (a fire pit is a fire only while it burns).
+    /// </summary>
+    public MAction? FindMergeAction(Selectable? other)
+    {
+        if (other == null)
+            return null;
+        foreach (SAction? action in actions)
+        {
+            if (action is MAction merge && other.HasGroup(merge.merge_target))
+                return merge;
+        }
+        return null;
+    }
+
     /// <summary>The slot number an equipment container keeps that equip slot under, or −1.</summary>
     public static int GetEquipIndex(EquipSlot slot) => slot switch
     {
