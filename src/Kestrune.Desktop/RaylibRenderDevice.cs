@@ -109,7 +109,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var shadowView = default(ShadowView);
         if (shadows)
         {
-            shadowView = ShadowView.Fit(camera, sun!.direction, RenderSettings.shadowDistance, shadowMapSize);
+            // With no receiver in view there is nothing to shadow, so any box will do.
+            bool any = float.IsFinite(list.lowestReceiverY);
+            shadowView = ShadowView.Fit(camera, sun!.direction, RenderSettings.shadowDistance, shadowMapSize,
+                any ? list.lowestReceiverY : float.NegativeInfinity, any ? list.highestReceiverY : float.PositiveInfinity);
             DrawShadowMap(shadowView);
         }
 

@@ -36,6 +36,69 @@ public sealed class ShadowViewTests
     }
 
     [Fact]
+    public void AViewOfTheGroundGetsATighterBoxThatStillHoldsTheGroundItShows()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        var cam = SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
+        cam.field_of_view = 45f;
+        var sunDir = Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f));
+        var open = ShadowView.Fit(cam, sunDir, 60f, 2048);
+        var ground = ShadowView.Fit(cam, sunDir, 60f, 2048, lowestY: 0f);
+        var slab = ShadowView.Fit(cam, sunDir, 60f, 2048, lowestY: 0f, highestY: 6f);
+        Assert.True(ground.radius < open.radius * 0.6f, ground.radius + " vs " + open.radius);
+        Assert.True(slab.radius < ground.radius, slab.radius + " vs " + ground.radius);
+        foreach (var pixel in new[] { new Vector2(0, 0), new Vector2(1280, 0), new Vector2(0, 720), new Vector2(1280, 720), new Vector2(640, 360) })
+        {
+            var ray = cam.ScreenPointToRay(pixel);
+            float t = -ray.origin.Y / ray.direction.Y;
+            foreach (var p in new[] { ray.GetPoint(t), ray.GetPoint(t) + new Vector3(0, 6, 0) })
+            {
+                foreach (var view in new[] { ground, slab })
+                {
+                    var clip = Vector4.Transform(new Vector4(p, 1f), view.viewProjection);
+                    Assert.InRange(clip.X / clip.W, -1f, 1f);
+                    Assert.InRange(clip.Y / clip.W, -1f, 1f);
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 11.5f, -9.2f, 52f, 6f)]
+    [InlineData(0f, 2f, -8f, 10f, 1.5f)]
+    [InlineData(3f, 1f, 0f, -5f, 3f)]
+    public void TheFloorSeenAnywhereOnScreenWithinTheShadowDistanceIsInTheMap(float x, float y, float z, float pitch, float highest)
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        var cam = SceneObject.Create("Camera", new Vector3(x, y, z), MathUtil.FromEuler(pitch, 0, 0)).AddComponent<Camera>();
+        cam.field_of_view = 50f;
+        var sunDir = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(35, 30, 0));
+        const float distance = 40f;
+        var view = ShadowView.Fit(cam, sunDir, distance, 2048, lowestY: 0f, highestY: highest);
+        int seen = 0;
+        for (int px = 0; px <= 1280; px += 160)
+        {
+            for (int py = 0; py <= 720; py += 90)
+            {
+                var ray = cam.ScreenPointToRay(new Vector2(px, py));
+                if (ray.direction.Y >= -1e-4f)
+                    continue;
+                var floor = ray.GetPoint(-ray.origin.Y / ray.direction.Y);
+                if (cam.WorldToScreenPoint(floor).Z > distance)
+                    continue;
+                seen++;
+                var clip = Vector4.Transform(new Vector4(floor, 1f), view.viewProjection);
+                Assert.InRange(clip.X / clip.W, -1f, 1f);
+                Assert.InRange(clip.Y / clip.W, -1f, 1f);
+                Assert.InRange(clip.Z / clip.W, -1f, 1f);
+            }
+        }
+        Assert.True(seen > 5);
+    }
+
+    [Fact]
     public void SmallCameraMovesKeepTheMapOnWholeTexels()
     {
         using var host = new HeadlessHost();

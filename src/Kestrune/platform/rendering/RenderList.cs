@@ -19,6 +19,12 @@ public sealed class RenderList
     /// <summary>Renderers left out because their bounds were outside the view.</summary>
     public int culled { get; private set; }
 
+    /// <summary>The lowest point of any shadow-receiving renderer in view (+∞ when there is none).</summary>
+    public float lowestReceiverY { get; private set; }
+
+    /// <summary>The highest point of any shadow-receiving renderer in view (−∞ when there is none).</summary>
+    public float highestReceiverY { get; private set; }
+
     /// <summary>Drawn where a material slot is empty, loud enough to be noticed.</summary>
     public static Material missingMaterial => missing_material ??= new Material(MaterialShader.Unlit, new Color(1f, 0f, 1f)) { name = "missing" };
 
@@ -28,6 +34,8 @@ public sealed class RenderList
         transparent.Clear();
         casters.Clear();
         culled = 0;
+        lowestReceiverY = float.PositiveInfinity;
+        highestReceiverY = float.NegativeInfinity;
         int order = 0;
         var frustum = camera.frustum;
         var eye = camera.transform.position;
@@ -45,6 +53,11 @@ public sealed class RenderList
                 culled++;
             if (!visible && !r.cast_shadows)
                 continue;
+            if (visible && r.receive_shadows)
+            {
+                lowestReceiverY = MathF.Min(lowestReceiverY, bounds.min.Y);
+                highestReceiverY = MathF.Max(highestReceiverY, bounds.max.Y);
+            }
             var world = r.DrawMatrix(camera);
             float depth = System.Numerics.Vector3.Dot(bounds.center - eye, forward);
             var slots = r.materialSlots;

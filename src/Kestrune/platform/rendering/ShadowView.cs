@@ -35,30 +35,38 @@ public readonly struct ShadowView
     /// <summary>How far behind the viewed region casters are still caught (tall trees, hills).</summary>
     public const float casterReach = 60f;
 
-    public static ShadowView Fit(Camera camera, Vector3 lightDirection, float shadowDistance, int resolution)
+    /// <summary>
+    /// Fits the box to what the camera can see within the shadow distance. Everything seen lies
+    /// between heights <paramref name="lowestY"/> and <paramref name="highestY"/> (the receivers in
+    /// view), so only the part of the view between the two counts: for a camera looking down at
+    /// the ground this keeps the box to the ground it shows instead of the whole cone out to the
+    /// shadow distance.
+    /// </summary>
+    public static ShadowView Fit(Camera camera, Vector3 lightDirection, float shadowDistance, int resolution,
+        float lowestY = float.NegativeInfinity, float highestY = float.PositiveInfinity)
     {
-        // The view slice that gets shadows: the camera frustum cut at the shadow distance.
         float near = camera.near_clip, far = MathF.Min(camera.far_clip, MathF.Max(shadowDistance, near + 1f));
         float t = MathF.Tan(Math.Clamp(camera.field_of_view, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
         float a = camera.aspect;
         var rot = camera.transform.rotation;
         var eye = camera.transform.position;
+        // The frustum cut at the shadow distance, corner i having x, y, depth from bits 0, 1, 2.
         var corners = new Vector3[8];
-        int k = 0;
-        foreach (float d in new[] { near, far })
+        for (int i = 0; i < 8; i++)
         {
-            for (int sx = -1; sx <= 1; sx += 2)
-            {
-                for (int sy = -1; sy <= 1; sy += 2)
-                    corners[k++] = eye + Vector3.Transform(new Vector3(sx * t * a * d, sy * t * d, d), rot);
-            }
+            float d = (i & 4) == 0 ? near : far;
+            float sx = (i & 1) == 0 ? -1f : 1f, sy = (i & 2) == 0 ? -1f : 1f;
+            corners[i] = eye + Vector3.Transform(new Vector3(sx * t * a * d, sy * t * d, d), rot);
         }
+        var points = SlabCut(corners, lowestY, highestY);
+        if (points.Count == 0)
+            points.AddRange(corners);
         var centre = Vector3.Zero;
-        foreach (var c in corners)
+        foreach (var c in points)
             centre += c;
-        centre /= 8f;
-        float radius = 0f;
-        foreach (var c in corners)
+        centre /= points.Count;
+        float radius = 1f;
+        foreach (var c in points)
             radius = MathF.Max(radius, Vector3.Distance(c, centre));
         // Whole units keep the texel size constant from frame to frame.
         radius = MathF.Ceiling(radius);
@@ -80,5 +88,36 @@ public readonly struct ShadowView
             0, 0, 2f / (zf - zn), 0,
             0, 0, -(zf + zn) / (zf - zn), 1);
         return new ShadowView(view, projection, radius, res);
+    }
+
+    /// <summary>
+    /// The corners of the part of a frustum between two heights: the frustum's corners inside
+    /// the slab and the points where its edges cross the slab's two planes.
+    /// </summary>
+    private static List<Vector3> SlabCut(Vector3[] corners, float lowestY, float highestY)
+    {
+        var points = new List<Vector3>(24);
+        foreach (var c in corners)
+        {
+            if (c.Y >= lowestY && c.Y <= highestY)
+                points.Add(c);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                int j = i | bit;
+                if (j == i)
+                    continue;
+                Vector3 p = corners[i], q = corners[j];
+                foreach (float h in new[] { lowestY, highestY })
+                {
+                    if (!float.IsFinite(h) || (p.Y - h) * (q.Y - h) >= 0f)
+                        continue;
+                    points.Add(p + (q - p) * ((h - p.Y) / (q.Y - p.Y)));
+                }
+            }
+        }
+        return points;
     }
 }

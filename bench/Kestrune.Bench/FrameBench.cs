@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// Frame time of the first scene with extra scattered objects (rocks, bushes, trees, crates):
+/// headless (the frame loop with no drawing, plus building the camera's culled and sorted draw
+/// list, which is the engine-side part of drawing), then in the real window by running the
+/// desktop program with --bench-objects. Arguments: [frames] (default 300).
+/// </summary>
+public sealed class FrameBench : IBenchmark
+{
+    private static readonly int[] extras = { 0, 1000, 5000 };
+
+    public string Name => "frames";
+
+    public string Description => "frame time of the first scene with 1,000 and 5,000 extra objects, headless and in the window";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 300;
+        Console.WriteLine("Headless (frame loop without drawing; draw list = culling and sorting for the camera):");
+        foreach (int n in extras)
+        {
+            if (!Headless(n, frames))
+                return 1;
+        }
+        Console.WriteLine();
+        Console.WriteLine("Window (raylib, 1280x720, shadows on; includes the software GL of a virtual screen here):");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine("  skipped: no display; run under xvfb-run -a");
+            return 0;
+        }
+        string? program = FindDesktop();
+        if (program == null)
+        {
+            Console.Error.WriteLine("  Kestrune.Desktop.dll not found; build the solution first");
+            return 1;
+        }
+        foreach (int n in extras)
+        {
+            if (!Window(program, n, Math.Min(frames, 200)))
+                return 1;
+        }
+        return 0;
+    }
+
+    private static bool Headless(int extra, int frames)
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        if (!host.LoadScene("Meadow"))
+        {
+            Console.Error.WriteLine("The Meadow scene did not load; run --check-content.");
+            return false;
+        }
+        if (extra > 0)
+            StressScatter.Spawn(extra, 40f);
+        var camera = Camera.main;
+        var list = new RenderList();
+        host.Step(30);
+        GC.Collect();
+
+        var loop = Stopwatch.StartNew();
+        host.Step(frames);
+        loop.Stop();
+
+        var build = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+            list.Build(camera!, Renderer.all);
+        build.Stop();
+
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  extra objects {0,5}: renderers {1,5}, frame loop {2,7:F3} ms/frame, draw list {3,7:F3} ms/frame (drawn {4}, culled {5}, shadow casters {6})",
+            extra, Renderer.all.Count, loop.Elapsed.TotalMilliseconds / frames, build.Elapsed.TotalMilliseconds / frames,
+            list.opaque.Count + list.transparent.Count, list.culled, list.casters.Count));
+        return true;
+    }
+
+    private static bool Window(string program, int extra, int frames)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
+        };
+        info.ArgumentList.Add(program);
+        foreach (string a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", extra.ToString(CultureInfo.InvariantCulture) })
+            info.ArgumentList.Add(a);
+        info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+        {
+            Console.Error.WriteLine("  the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
+            return false;
+        }
+        Console.WriteLine("  " + line.Trim());
+        return true;
+    }
+
+    /// <summary>The desktop program's build next to this one: the same configuration first, then any.</summary>
+    private static string? FindDesktop()
+    {
+        string baseDir = AppContext.BaseDirectory;
+        string configuration = new DirectoryInfo(baseDir).Parent?.Name ?? "Release";
+        for (var dir = new DirectoryInfo(baseDir); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Kestrune.sln")))
+                continue;
+            string bin = Path.Combine(dir.FullName, "src", "Kestrune.Desktop", "bin");
+            string preferred = Path.Combine(bin, configuration, "net10.0", "Kestrune.Desktop.dll");
+            if (File.Exists(preferred))
+                return preferred;
+            return Directory.Exists(bin)
+                ? Directory.EnumerateFiles(bin, "Kestrune.Desktop.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+                : null;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Kestrune;
+
+/// <summary>
+/// Merges the mesh renderers of its static descendants into a few meshes, one per material and
+/// shadow setting, so hundreds of small decorations (grass tufts, flowers, pebbles) cost a
+/// handful of draws instead of one each. It runs on start; the merged renderers are disabled,
+/// not destroyed. Only for scenery that never moves, hides or goes away on its own: a merged
+/// object that is later moved or destroyed stays where it was in the merged mesh.
+/// </summary>
+public sealed class MeshCombiner : Component
+{
+    private readonly List<SceneObject> made = new();
+
+    /// <summary>How many renderers were merged on start.</summary>
+    public int combined { get; private set; }
+
+    /// <summary>The objects holding the merged meshes (children of this one).</summary>
+    public IReadOnlyList<SceneObject> parts => made;
+
+    protected internal override void Start() => Combine();
+
+    /// <summary>Merges what is not merged yet; safe to call again after adding scenery.</summary>
+    public void Combine()
+    {
+        var groups = new Dictionary<(Material, bool, bool), List<(MeshRenderer, int)>>();
+        var order = new List<(Material, bool, bool)>();
+        var sources = new List<MeshRenderer>();
+        foreach (var r in GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.enabled || !r.sceneObject.isStatic || r.mesh == null || made.Contains(r.sceneObject))
+                continue;
+            var slots = r.materialSlots;
+            if (slots.Length == 0 || slots.Any(m => m == null) || r.mesh.Validate() != null)
+                continue;
+            for (int k = 0; k < slots.Length; k++)
+            {
+                var key = (slots[k]!, r.cast_shadows, r.receive_shadows);
+                if (!groups.TryGetValue(key, out var list))
+                {
+                    groups[key] = list = new List<(MeshRenderer, int)>();
+                    order.Add(key);
+                }
+                list.Add((r, Math.Min(k, r.mesh.subMeshCount - 1)));
+            }
+            sources.Add(r);
+        }
+        if (sources.Count < 2)
+            return;
+
+        var toLocal = transform.worldToLocalMatrix;
+        foreach (var key in order)
+        {
+            var builder = new Builder();
+            foreach (var (r, submesh) in groups[key])
+            {
+                if (builder.count + r.mesh!.vertexCount > Mesh.maxVertices)
+                {
+                    Emit(builder, key);
+                    builder = new Builder();
+                }
+                builder.Add(r.mesh, submesh, r.transform.localToWorldMatrix * toLocal);
+            }
+            Emit(builder, key);
+        }
+        foreach (var r in sources)
+            r.enabled = false;
+        combined += sources.Count;
+    }
+
+    private void Emit(Builder builder, (Material material, bool cast, bool receive) key)
+    {
+        if (builder.count == 0)
+            return;
+        var obj = SceneObject.Create("Combined " + key.material.name + " " + made.Count, transform);
+        obj.isStatic = true;
+        obj.layer = sceneObject.layer;
+        made.Add(obj);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.mesh = builder.Build(name + " combined " + made.Count);
+        r.material = key.material;
+        r.cast_shadows = key.cast;
+        r.receive_shadows = key.receive;
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<Vector3> positions = new();
+        private readonly List<Vector3> normals = new();
+        private readonly List<Vector4> tangents = new();
+        private readonly List<Vector2> uvs = new();
+        private readonly List<Color> colors = new();
+        private readonly List<int> triangles = new();
+
+        public int count => positions.Count;
+
+        public void Add(Mesh mesh, int submesh, Matrix4x4 m)
+        {
+            int first = positions.Count;
+            int n = mesh.vertexCount;
+            Matrix4x4.Invert(m, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var v = mesh.vertices;
+            var nn = mesh.normals.Length == n ? mesh.normals : null;
+            var tt = mesh.tangents.Length == n ? mesh.tangents : null;
+            var uu = mesh.uv.Length == n ? mesh.uv : null;
+            var cc = mesh.colors.Length == n ? mesh.colors : null;
+            for (int i = 0; i < n; i++)
+            {
+                positions.Add(Vector3.Transform(v[i], m));
+                var normal = nn == null ? Vector3.UnitY : Vector3.TransformNormal(nn[i], normalMatrix);
+                normals.Add(normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : Vector3.UnitY);
+                if (tt != null)
+                {
+                    var t = Vector3.TransformNormal(new Vector3(tt[i].X, tt[i].Y, tt[i].Z), m);
+                    tangents.Add(new Vector4(t.LengthSquared() > 1e-20f ? Vector3.Normalize(t) : Vector3.UnitX, tt[i].W));
+                }
+                else
+                    tangents.Add(new Vector4(1, 0, 0, 1));
+                uvs.Add(uu?[i] ?? Vector2.Zero);
+                colors.Add(cc?[i] ?? Color.white);
+            }
+            // A mirroring scale turns fronts into backs; swapping two corners turns them back.
+            bool mirrored = m.GetDeterminant() < 0f;
+            var tris = mesh.GetTriangles(submesh);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                triangles.Add(first + tris[i]);
+                triangles.Add(first + (mirrored ? tris[i + 2] : tris[i + 1]));
+                triangles.Add(first + (mirrored ? tris[i + 1] : tris[i + 2]));
+            }
+        }
+
+        public Mesh Build(string name)
+        {
+            var mesh = new Mesh(name)
+            {
+                vertices = positions.ToArray(),
+                normals = normals.ToArray(),
+                tangents = tangents.ToArray(),
+                uv = uvs.ToArray(),
+                colors = colors.ToArray(),
+                triangles = triangles.ToArray(),
+            };
+            return mesh;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class MeshCombinerTests
+{
+    private static MeshRenderer Child(Transform parent, string name, Vector3 position, Vector3 scale, Material material, bool isStatic = true)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.isStatic = isStatic;
+        obj.transform.localPosition = position;
+        obj.transform.localRotation = MathUtil.FromEuler(0, 30, 0);
+        obj.transform.localScale = scale;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.mesh = MeshPrimitives.Get("cube");
+        r.material = material;
+        return r;
+    }
+
+    private static List<Vector3> WorldVertices(MeshRenderer r) =>
+        r.mesh!.vertices.Select(v => Vector3.Transform(v, r.transform.localToWorldMatrix)).ToList();
+
+    [Fact]
+    public void StaticChildrenSharingAMaterialBecomeOneMeshInTheSamePlace()
+    {
+        using var host = new HeadlessHost();
+        var root = SceneObject.Create("Scenery", new Vector3(10, 0, -4), MathUtil.FromEuler(0, 90, 0));
+        root.transform.localScale = new Vector3(2, 2, 2);
+        var stone = new Material { name = "stone" };
+        var moss = new Material { name = "moss" };
+        var a = Child(root.transform, "a", new Vector3(1, 0, 0), Vector3.One, stone);
+        var b = Child(root.transform, "b", new Vector3(-1, 0, 3), new Vector3(1, 2, 1), stone);
+        var mirrored = Child(root.transform, "mirrored", new Vector3(0, 0, -2), new Vector3(-1, 1, 1), moss);
+        var moving = Child(root.transform, "moving", new Vector3(4, 0, 0), Vector3.One, stone, isStatic: false);
+        var expectedStone = WorldVertices(a).Concat(WorldVertices(b)).ToList();
+        var expectedMoss = WorldVertices(mirrored);
+        var combiner = root.AddComponent<MeshCombiner>();
+
+        host.Step();
+
+        Assert.Equal(3, combiner.combined);
+        Assert.Equal(2, combiner.parts.Count);
+        Assert.False(a.enabled);
+        Assert.False(b.enabled);
+        Assert.False(mirrored.enabled);
+        Assert.True(moving.enabled);
+
+        var merged = combiner.parts.Select(p => p.GetComponent<MeshRenderer>()!).ToList();
+        var stoneMesh = merged.Single(r => r.material == stone);
+        var got = WorldVertices(stoneMesh);
+        Assert.Equal(expectedStone.Count, got.Count);
+        for (int i = 0; i < got.Count; i++)
+            Assert.True(Vector3.Distance(expectedStone[i], got[i]) < 1e-4f);
+
+        // The mirrored cube still faces outwards after merging.
+        var mossRenderer = merged.Single(r => r.material == moss);
+        var mv = WorldVertices(mossRenderer);
+        var centre = mv.Aggregate(Vector3.Add) / mv.Count;
+        Assert.True(Vector3.Distance(expectedMoss.Aggregate(Vector3.Add) / expectedMoss.Count, centre) < 1e-4f);
+        var t = mossRenderer.mesh!.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(mv[t[i + 1]] - mv[t[i]], mv[t[i + 2]] - mv[t[i]]);
+            Assert.True(Vector3.Dot(face, (mv[t[i]] + mv[t[i + 1]] + mv[t[i + 2]]) / 3f - centre) > 0f);
+        }
+
+        // The merged parts draw instead of the originals.
+        var cam = SceneObject.Create("Camera", new Vector3(10, 5, -30), Quaternion.Identity).AddComponent<Camera>();
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        Assert.Equal(3, list.opaque.Count);
+        Assert.DoesNotContain(list.opaque, i => i.renderer == a || i.renderer == b);
+    }
+
+    [Fact]
+    public void TheMeadowsDecorationsDrawInAFewCalls()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(host.LoadScene("Meadow"));
+        int before = Renderer.all.Count;
+        host.Step();
+        var tufts = SceneObject.Find("Grass Tufts")!.GetComponent<MeshCombiner>()!;
+        Assert.True(tufts.combined > 50);
+        Assert.Single(tufts.parts);
+        Assert.True(Renderer.all.Count < before / 2, before + " renderers before, " + Renderer.all.Count + " after");
+    }
+}
