@@ -139,6 +139,19 @@ public sealed class WindowSmokeTests : IDisposable
         AssertRefusedForWantOfADisplay(run, shot);
     }
 
+    [Fact]
+    public void AnUnknownSceneIsNamedAndTheProgramStops()
+    {
+        var run = DesktopRun.Start(data, null, "--scene", "Nowhere", "--frames", "3");
+        if (!DesktopRun.HasDisplay)
+        {
+            Assert.Equal(2, run.exitCode);
+            return;
+        }
+        Assert.Equal(1, run.exitCode);
+        Assert.Contains("Scene don't exist: Nowhere", run.stderr);
+    }
+
     [Theory]
     [InlineData("--frames", "ten")]
     [InlineData("--frames", "0")]
