@@ -43,8 +43,26 @@ public class Selectable : Component
     /// <summary>Called by <see cref="Select"/>, when the player clicked the object.</summary>
     public readonly CallbackList onSelect = new();
 
+    /// <summary>Called at the end of every <see cref="Use"/>, with the player who used it.</summary>
+    public readonly CallbackList<PlayerCharacter> onUse = new();
+
     /// <summary>Called by <see cref="Destroy(float)"/>, when the object is about to go.</summary>
     public readonly CallbackList onDestroy = new();
+
+    /// <summary>
+    /// Set by the player interface: the inventory cell a player has selected (the item in hand),
+    /// or null. Until an interface sets it nothing is ever in hand, so a use never merges.
+    /// </summary>
+    public static Func<PlayerCharacter, IItemSlot?>? interface_selected_slot;
+
+    /// <summary>Set by the player interface: clears a player's selection once the item in hand was used.</summary>
+    public static Action<PlayerCharacter>? interface_cancel_selection;
+
+    /// <summary>
+    /// Set by the world action menu: opens it for a player on an object at a point. Until a menu
+    /// sets it, an object whose actions cannot run by themselves offers nothing.
+    /// </summary>
+    public static Action<PlayerCharacter, Selectable, Vector3>? interface_action_menu;
 
     private static readonly Registry<Selectable> selectable_list = new();
     private static readonly Registry<Selectable> active_list = new();
@@ -115,6 +133,9 @@ public class Selectable : Component
 
     public bool CanBeInteracted() => is_active && enabled && type != SelectableType.CantInteract;
 
+    /// <summary>Whether using it does something by itself: someone listens to its use, or it offers an action.</summary>
+    public bool CanAutoInteract() => CanBeInteracted() && (onUse.Count > 0 || HasAction());
+
     public bool IsHovered() => is_hovered;
 
     /// <summary>The groups it has now: its authored groups and those added since.</summary>
@@ -176,7 +197,61 @@ public class Selectable : Component
 
     public bool IsInUseRange(Vector3 pos) => Vector3.Distance(pos, GetClosestInteractPoint(pos)) <= use_range;
 
+    /// <summary>Whether the object is nearer than <paramref name="distance"/> to the point the camera looks at.</summary>
+    public bool IsNearCamera(float distance)
+    {
+        // Without the game camera (tools, bare test scenes) the drawing camera itself stands in.
+        Vector3? target = TheCamera.Get()?.GetTargetPos() ?? Camera.main?.transform.position;
+        return target is Vector3 at && Vector3.Distance(GetPosition(), at) < distance;
+    }
+
     public void Select() => onSelect.Invoke();
+
+    /// <summary>
+    /// The player has reached the object and uses it: with an item in hand that merges with this
+    /// object, the merge; else the first automatic action that can be done; else, if the object
+    /// has actions, the action menu at <paramref name="pos"/>. Whatever happened, <see cref="onUse"/>
+    /// is called last (that is how a pile on the ground gets taken).
+    /// </summary>
+    public void Use(PlayerCharacter? character, Vector3 pos)
+    {
+        if (!enabled || !Alive(character))
+            return;
+        PlayerCharacter player = character!;
+
+        IItemSlot? slot = interface_selected_slot?.Invoke(player);
+        MAction? merge = slot?.GetItem()?.FindMergeAction(this);
+        AAction? auto = FindAutoAction(player);
+
+        if (merge != null && merge.CanDoAction(player, slot, this))
+        {
+            merge.DoAction(player, slot, this);
+            interface_cancel_selection?.Invoke(player);
+        }
+        else if (auto != null && auto.CanDoAction(player, this))
+        {
+            auto.DoAction(player, this);
+        }
+        else if (HasAction())
+        {
+            interface_action_menu?.Invoke(player, this, pos);
+        }
+
+        onUse.Invoke(player);
+    }
+
+    /// <summary>The first automatic action the player can do on this object now, or null.</summary>
+    public AAction? FindAutoAction(PlayerCharacter? character)
+    {
+        foreach (SAction? action in actions)
+        {
+            if (action is AAction auto && auto.CanDoAction(character, this))
+                return auto;
+        }
+        return null;
+    }
+
+    private bool HasAction() => Array.Exists(actions, a => a != null);
 
     /// <summary>
     /// Switches the object on or off for the active-area pass. With <paramref name="whole_object"/>
@@ -252,6 +327,13 @@ public class Selectable : Component
     /// <summary>The nearest selectable under the pointer, by centre distance.</summary>
     public static Selectable? GetNearestHover(Vector3 pos, float range) =>
         Nearest(pos, range, 0, static (s, _) => s.is_hovered, static (s, p, _) => Vector3.Distance(p, s.GetPosition()));
+
+    /// <summary>
+    /// The nearest selectable that does something when used, by interaction-point distance; large
+    /// objects count 2 farther, so a thing at hand wins over the edge of a pond.
+    /// </summary>
+    public static Selectable? GetNearestAutoInteract(Vector3 pos, float range) =>
+        Nearest(pos, range, 0, static (s, _) => s.CanAutoInteract(), static (s, p, _) => InteractDistance(s, p) + (s.surface ? 2f : 0f));
 
     /// <summary>The nearest one of the group, by interaction-point distance; large objects count 1 farther.</summary>
     public static Selectable? GetNearestGroup(GroupData? group, Vector3 pos, float range) =>

@@ -245,6 +245,167 @@ public sealed class SelectableTests : IDisposable
         }
     }
 
+    // ----- use -----
+
+    private static readonly List<string> done = new();
+
+    private sealed class Auto : AAction
+    {
+        public bool can = true;
+        public override bool CanDoAction(PlayerCharacter? character, Selectable? select) => can;
+        public override void DoAction(PlayerCharacter? character, Selectable? select) => done.Add(title);
+    }
+
+    private sealed class Merge : MAction
+    {
+        public bool can = true;
+        public override bool CanDoAction(PlayerCharacter? character, IItemSlot? slot, Selectable? select) =>
+            can && base.CanDoAction(character, slot, select);
+        public override void DoAction(PlayerCharacter? character, IItemSlot? slot, Selectable? select) => done.Add(title);
+    }
+
+    private sealed class Hand : IItemSlot
+    {
+        public ItemData? item;
+        public int index => 0;
+        public ItemData? GetItem() => item;
+        public InventoryData? GetInventory() => null;
+        public EquipSlot GetEquipSlot() => EquipSlot.None;
+    }
+
+    private static PlayerCharacter MakePlayer() => Templates.Instantiate(new ObjectTemplate(new TemplateNode("player")
+        .With<Rigidbody>()
+        .With<CapsuleCollider>()
+        .With<PlayerCharacter>())).GetComponent<PlayerCharacter>()!;
+
+    /// <summary>
+    /// <paramref name="hand"/>: what the selected item can do here ("" nothing in hand, "merge",
+    /// "merge-no" a merge that cannot be done now, "elsewhere" a merge for another group);
+    /// <paramref name="actions"/>: the object's actions ("auto", "auto-no" cannot be done now, "plain").
+    /// </summary>
+    [Theory]
+    [InlineData("merge", "auto", "merge")]
+    [InlineData("merge", "", "merge")]
+    [InlineData("merge-no", "auto", "auto 0")]
+    [InlineData("elsewhere", "auto", "auto 0")]
+    [InlineData("merge-no", "auto-no,plain,auto", "auto 2")]
+    [InlineData("merge-no", "auto-no,plain", "menu")]
+    [InlineData("", "auto-no", "menu")]
+    [InlineData("", "plain", "menu")]
+    [InlineData("", "", "")]
+    public void UseMergesThenRunsAnAutomaticActionThenOpensTheMenuAndAlwaysTellsItsListeners(string hand, string actions, string expected)
+    {
+        GroupData fire = Group("fire");
+        var object_actions = actions.Split(',', StringSplitOptions.RemoveEmptyEntries).Select((kind, i) => kind switch
+        {
+            "plain" => new SAction { title = "plain " + i },
+            _ => (SAction)new Auto { title = "auto " + i, can = kind == "auto" },
+        }).ToArray();
+        Selectable pit = Make("pit", Vector3.Zero, s =>
+        {
+            s.groups = [fire];
+            s.actions = object_actions;
+        });
+        var held = new Hand();
+        if (hand.Length > 0)
+        {
+            var merge = new Merge { title = "merge", can = hand != "merge-no", merge_target = hand == "elsewhere" ? Group("water") : fire };
+            held.item = new ItemData { id = "log", actions = [merge] };
+        }
+        PlayerCharacter player = MakePlayer();
+        var used_by = new List<PlayerCharacter>();
+        int cancelled = 0;
+        pit.onUse.Add(used_by.Add);
+        done.Clear();
+        Selectable.interface_selected_slot = p => p == player && held.item != null ? held : null;
+        Selectable.interface_cancel_selection = p => cancelled++;
+        Selectable.interface_action_menu = (p, s, at) =>
+        {
+            Assert.Same(player, p);
+            Assert.Same(pit, s);
+            Assert.Equal(new Vector3(0.5f, 0f, 0.5f), at);
+            done.Add("menu");
+        };
+        try
+        {
+            pit.Use(player, new Vector3(0.5f, 0f, 0.5f));
+        }
+        finally
+        {
+            Selectable.interface_selected_slot = null;
+            Selectable.interface_cancel_selection = null;
+            Selectable.interface_action_menu = null;
+        }
+
+        Assert.Equal(expected.Length > 0 ? new[] { expected } : [], done);
+        Assert.Equal(expected == "merge" ? 1 : 0, cancelled);
+        Assert.Equal(new[] { player }, used_by);
+    }
+
+    [Fact]
+    public void ADisabledSelectableOrAMissingPlayerDoesNothingOnUse()
+    {
+        Selectable tree = Make("tree", Vector3.Zero, s => s.actions = [new Auto { title = "chop" }]);
+        int used = 0;
+        tree.onUse.Add(_ => used++);
+        done.Clear();
+        tree.Use(null, Vector3.Zero);
+        tree.enabled = false;
+        tree.Use(MakePlayer(), Vector3.Zero);
+        Assert.Empty(done);
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
+    public void AutoInteractNeedsSomethingToDoAndCountsALargeObjectTwoFarther()
+    {
+        // The pond's nearest point is 1.5 away, the chest 3: 3 < 1.5 + 2.
+        Selectable pond = Make("pond", new Vector3(3.5f, 0f, 0f), s =>
+        {
+            s.surface = true;
+            s.actions = [new Auto()];
+        }, box: new Vector3(4f, 1f, 4f));
+        Selectable chest = Make("chest", new Vector3(0f, 0f, -3f));
+        Selectable bare = Make("bare", new Vector3(0f, 0f, 1f));
+        Selectable cant = Make("cant", new Vector3(0f, 0f, 0.5f), s =>
+        {
+            s.type = SelectableType.CantInteract;
+            s.actions = [new Auto()];
+        });
+        host.Step();
+        Assert.False(chest.CanAutoInteract());
+        chest.onUse.Add(_ => { });
+        Assert.True(chest.CanAutoInteract());
+        Assert.True(pond.CanAutoInteract());
+        Assert.False(bare.CanAutoInteract());
+        Assert.False(cant.CanAutoInteract());
+
+        Assert.Same(chest, Selectable.GetNearestAutoInteract(Vector3.Zero, 10f));
+        Assert.Null(Selectable.GetNearestAutoInteract(Vector3.Zero, 3f));
+        chest.SetActive(false, false);
+        Assert.Same(pond, Selectable.GetNearestAutoInteract(Vector3.Zero, 10f));
+        Assert.Same(cant, Selectable.GetNearest(Vector3.Zero, 10f));
+    }
+
+    [Fact]
+    public void NearCameraMeansNearThePointTheCameraLooksAt()
+    {
+        Selectable s = Make("s", new Vector3(0f, 0f, 4f));
+        Assert.False(s.IsNearCamera(100f));   // no camera at all
+
+        var view = SceneObject.Create("view", new Vector3(0f, 10f, -6f), Quaternion.Identity);
+        view.AddComponent<Camera>();
+        Assert.True(s.IsNearCamera(Vector3.Distance(view.transform.position, s.GetPosition()) + 0.01f));
+
+        var game_camera = Templates.Instantiate(new ObjectTemplate(new TemplateNode("game camera") { position = new Vector3(0f, 10f, -6f) }
+            .With<Camera>()
+            .With<TheCamera>(c => c.follow_offset = new Vector3(0f, 10f, -6f))));
+        Assert.NotNull(TheCamera.Get());
+        Assert.True(s.IsNearCamera(4.01f));
+        Assert.False(s.IsNearCamera(4f));
+        SceneObject.DestroyImmediate(game_camera);
+    }
+
     private static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (int row = 0; row < 4; row++)
