@@ -10,11 +10,12 @@ namespace Kestrune.Desktop;
 /// matrix crosses over transposed. Picture axes need no mirroring: the projection keeps +X to
 /// the right and the mesh upload reverses the triangle order instead.
 /// </summary>
-internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
+internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRenderer, IDisposable
 {
     public const int shadowMapSize = 2048;
 
     private readonly RenderList list = new();
+    private readonly RenderList offscreen = new();
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
     private readonly ShadowMap? shadowMap;
@@ -181,22 +182,28 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void SetFrameUniforms(Camera camera, Light? sun, bool shadows, ShadowView shadowView)
     {
-        var sky = RenderSettings.skyColor;
-        float ambient = RenderSettings.ambientIntensity;
         Vector3 dir = sun != null ? Vector3.Normalize(sun.direction) : new Vector3(0, -1, 0);
         Vector3 lightColor = sun != null ? Rgb(sun.color) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
+        SetUniforms(camera.transform.position, dir, lightColor, sun != null ? Math.Clamp(sun.shadow_strength, 0f, 1f) : 0f,
+            shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
+    }
+
+    private void SetUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog)
+    {
+        var sky = RenderSettings.skyColor;
+        float ambient = RenderSettings.ambientIntensity;
         Raylib.SetShaderValue(surface, locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(surface, locLightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(surface, locAmbientSky, Rgb(RenderSettings.ambientColor) * ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(surface, locAmbientGround, Rgb(RenderSettings.ambientGroundColor) * ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(surface, locShadowStrength, sun != null ? Math.Clamp(sun.shadow_strength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(surface, locShadowStrength, shadowStrength, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(surface, locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(surface, locShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
         // The shadow lookup maps a world point to the map, so it takes the light's view-projection.
-        Raylib.SetShaderValueMatrix(surface, locLightVP, Matrix4x4.Transpose(shadows ? shadowView.viewProjection : Matrix4x4.Identity));
-        Raylib.SetShaderValue(surface, locEye, camera.transform.position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(surface, locLightVP, Matrix4x4.Transpose(lightViewProjection));
+        Raylib.SetShaderValue(surface, locEye, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(surface, locFogColor, Rgb(sky), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(surface, locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(surface, locFogDensity, fog, ShaderUniformDataType.Float);
         lastLit = lastReceive = lastPremultiply = -1;
         lastCutoff = float.NaN;
     }
@@ -239,6 +246,48 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Raylib.DrawMesh(gm.Value, surfaceMaterial, Matrix4x4.Transpose(item.world));
         drawCalls++;
     }
+
+    public Texture? RenderToTexture(IReadOnlyList<Renderer> renderers, Matrix4x4 view, Matrix4x4 projection, int width, int height,
+        Color background, Vector3 lightDirection)
+    {
+        if (width < 1 || height < 1)
+            return null;
+        // Render textures have no multisampling: drawing at twice the size and shrinking smooths the edges.
+        int scale = Math.Max(width, height) <= 1024 ? 2 : 1;
+        var target = Raylib.LoadRenderTexture(width * scale, height * scale);
+        if (target.Id == 0)
+            return null;
+        Matrix4x4.Invert(view, out var camToWorld);
+        offscreen.BuildAll(renderers, camToWorld.Translation, Quaternion.CreateFromRotationMatrix(camToWorld));
+        Raylib.BeginTextureMode(target);
+        Rlgl.ClearColor(ToByte(background.r), ToByte(background.g), ToByte(background.b), ToByte(background.a));
+        Rlgl.ClearScreenBuffers();
+        Begin3D(view, projection);
+        var dir = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+        SetUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f);
+        foreach (var item in offscreen.opaque)
+            DrawSurface(item);
+        foreach (var item in offscreen.transparent)
+            DrawSurface(item);
+        End3D();
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        // Render textures come back upside down.
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (scale != 1)
+            Raylib.ImageResize(ref image, width, height);
+        var result = new Texture(width, height);
+        if (image.Data != null && image.Width == width && image.Height == height)
+            new ReadOnlySpan<byte>(image.Data, width * height * 4).CopyTo(result.pixels);
+        Raylib.UnloadImage(image);
+        result.Apply();
+        return result;
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
     /// <summary>Blend factors, depth writing and culling from the material's properties.</summary>
     private static void ApplyBlend(Kestrune.Material m)

@@ -82,7 +82,7 @@ public sealed class SpriteTests
         var r = SceneObject.Create("Marker", new Vector3(2, 0, 3), MathUtil.FromEuler(0, 90, 0)).AddComponent<SpriteRenderer>();
         r.sprite = Sprite.Create(Checker(4, 4), 4f);
         r.billboard = true;
-        var m = r.DrawMatrix(cam);
+        var m = r.DrawMatrix(cam.transform.rotation);
         // The quad's front is −Z; after turning it points back along the camera's view.
         var front = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, m));
         Assert.True(Vector3.Dot(front, -cam.transform.forward) > 0.999f);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrune;
 
 /// <summary>
@@ -28,7 +30,17 @@ public sealed class RenderList
     /// <summary>Drawn where a material slot is empty, loud enough to be noticed.</summary>
     public static Material missingMaterial => missing_material ??= new Material(MaterialShader.Unlit, new Color(1f, 0f, 1f)) { name = "missing" };
 
-    public void Build(Camera camera, IEnumerable<Renderer> renderers)
+    public void Build(Camera camera, IEnumerable<Renderer> renderers) =>
+        Collect(renderers, camera.frustum, camera.transform.position, camera.transform.rotation, activeOnly: true);
+
+    /// <summary>
+    /// Lists the renderers as seen from a point turned so, without culling, active or not (only
+    /// their own enabled flag counts): for drawing a model on its own, such as an icon.
+    /// </summary>
+    public void BuildAll(IEnumerable<Renderer> renderers, Vector3 eye, Quaternion rotation) =>
+        Collect(renderers, null, eye, rotation, activeOnly: false);
+
+    private void Collect(IEnumerable<Renderer> renderers, Frustum? frustum, Vector3 eye, Quaternion rotation, bool activeOnly)
     {
         opaque.Clear();
         transparent.Clear();
@@ -37,18 +49,16 @@ public sealed class RenderList
         lowestReceiverY = float.PositiveInfinity;
         highestReceiverY = float.NegativeInfinity;
         int order = 0;
-        var frustum = camera.frustum;
-        var eye = camera.transform.position;
-        var forward = camera.transform.forward;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         foreach (var r in renderers)
         {
-            if (!r.isActiveAndEnabled)
+            if (activeOnly ? !r.isActiveAndEnabled : !r.enabled || r.destroyed)
                 continue;
             var mesh = r.DrawMesh();
             if (mesh == null || mesh.vertexCount == 0)
                 continue;
             var bounds = r.bounds;
-            bool visible = frustum.Intersects(bounds);
+            bool visible = frustum?.Intersects(bounds) ?? true;
             if (!visible)
                 culled++;
             if (!visible && !r.cast_shadows)
@@ -58,8 +68,8 @@ public sealed class RenderList
                 lowestReceiverY = MathF.Min(lowestReceiverY, bounds.min.Y);
                 highestReceiverY = MathF.Max(highestReceiverY, bounds.max.Y);
             }
-            var world = r.DrawMatrix(camera);
-            float depth = System.Numerics.Vector3.Dot(bounds.center - eye, forward);
+            var world = r.DrawMatrix(rotation);
+            float depth = Vector3.Dot(bounds.center - eye, forward);
             var slots = r.materialSlots;
             var texture = r.DrawTexture();
             int count = Math.Max(1, slots.Length);

@@ -71,8 +71,8 @@ public abstract class Renderer : Component
     /// <summary>The mesh to draw this frame, or null for nothing.</summary>
     internal abstract Mesh? DrawMesh();
 
-    /// <summary>The object-to-world matrix to draw with (billboards turn to the camera).</summary>
-    internal virtual Matrix4x4 DrawMatrix(Camera camera) => transform.localToWorldMatrix;
+    /// <summary>The object-to-world matrix to draw with, seen by a camera turned so (billboards turn to it).</summary>
+    internal virtual Matrix4x4 DrawMatrix(Quaternion cameraRotation) => transform.localToWorldMatrix;
 
     /// <summary>What <see cref="LocalBounds"/> is made from and its version: a change of either means new bounds.</summary>
     protected abstract (object? shape, int version) ShapeKey();

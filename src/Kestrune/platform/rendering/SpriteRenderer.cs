@@ -78,13 +78,13 @@ public sealed class SpriteRenderer : Renderer
 
     internal override Texture? DrawTexture() => sprite?.texture;
 
-    internal override Matrix4x4 DrawMatrix(Camera camera)
+    internal override Matrix4x4 DrawMatrix(Quaternion cameraRotation)
     {
         if (!billboard)
             return transform.localToWorldMatrix;
         // Keep the object's scale and position, take the camera's rotation so the quad's front faces it.
         var scale = transform.lossyScale;
-        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(camera.transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(cameraRotation) * Matrix4x4.CreateTranslation(transform.position);
     }
 
     protected override (object? shape, int version) ShapeKey()
