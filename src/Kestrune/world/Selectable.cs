@@ -77,6 +77,9 @@ public class Selectable : Component
     /// <summary>Longest pointer ray, in units.</summary>
     private const float pointer_range = 99f;
 
+    /// <summary>How far, in units, a generated highlight stands out of the surface it covers.</summary>
+    private const float outline_margin = 0.02f;
+
     private readonly List<Collider> colliders = new();
     private readonly List<Component> components = new();
     private readonly List<GroupData> active_groups = new();
@@ -425,6 +428,8 @@ public class Selectable : Component
     /// the same place, rotation and world scale, casting and receiving no shadows. The copies
     /// carry only the drawing, never the object's colliders or behaviours. Without an authored
     /// outline the first copy becomes it, under the object, and the others go under that copy.
+    /// Each copy is grown by <see cref="outline_margin"/> around its mesh's middle: drawn exactly
+    /// over its source it would fight it for depth and come out striped.
     /// </summary>
     private void GenerateOutline()
     {
@@ -435,7 +440,7 @@ public class Selectable : Component
             Transform parent = SceneObject.Alive(outline) ? outline!.transform : transform;
             SceneObject copy = SceneObject.Create("OutlineMesh", parent);
             copy.layer = source.sceneObject.layer;
-            PlaceAtWorld(copy.transform, source.transform);
+            PlaceAtWorld(copy.transform, Grow(source.mesh, source.transform.lossyScale) * source.transform.localToWorldMatrix);
             MeshRenderer render = copy.AddComponent<MeshRenderer>();
             render.mesh = source.mesh;
             var slots = new Material?[Math.Max(1, source.materials.Length)];
@@ -448,10 +453,20 @@ public class Selectable : Component
         }
     }
 
-    // Local settings that put the copy exactly where the source is drawn, whatever its parent.
-    private static void PlaceAtWorld(Transform copy, Transform source)
+    // A scaling about the mesh's middle that adds about the margin on every side in world units,
+    // never more than half again the size (a berry would otherwise balloon).
+    private static Matrix4x4 Grow(Mesh mesh, Vector3 world_scale)
     {
-        Matrix4x4 world = source.localToWorldMatrix;
+        Bounds box = mesh.bounds;
+        Vector3 size = Vector3.Abs(box.extents * world_scale);
+        static float Factor(float extent) => extent > 1e-4f ? MathF.Min(1f + outline_margin / extent, 1.5f) : 1f;
+        var grow = new Vector3(Factor(size.X), Factor(size.Y), Factor(size.Z));
+        return Matrix4x4.CreateTranslation(-box.center) * Matrix4x4.CreateScale(grow) * Matrix4x4.CreateTranslation(box.center);
+    }
+
+    // Local settings that put the copy at a world placement, whatever its parent.
+    private static void PlaceAtWorld(Transform copy, Matrix4x4 world)
+    {
         Matrix4x4 local = world;
         if (copy.parent != null && Matrix4x4.Invert(copy.parent.localToWorldMatrix, out Matrix4x4 to_parent))
             local = world * to_parent;
@@ -463,7 +478,7 @@ public class Selectable : Component
         }
         else
         {
-            copy.SetPositionAndRotation(source.position, source.rotation);
+            copy.position = world.Translation;
         }
     }
 }

@@ -241,7 +241,11 @@ public sealed class SelectableTests : IDisposable
             Assert.Equal(new Material?[] { glow }, drawn.materials);
             Assert.False(drawn.cast_shadows || drawn.receive_shadows);
             Assert.Null(copy.GetComponent<Collider>());
-            AssertClose(source.transform.localToWorldMatrix, copy.transform.localToWorldMatrix);
+            // Just around its source: enclosing it, a few hundredths bigger.
+            Bounds inner = from.bounds, outer = drawn.bounds;
+            Assert.True(outer.Contains(inner.min) && outer.Contains(inner.max), $"{outer} should hold {inner}");
+            Assert.True(Vector3.Distance(inner.center, outer.center) < 0.01f);
+            Assert.True((outer.size - inner.size).Length() < 0.15f, $"{outer} is too big around {inner}");
         }
     }
 
@@ -404,14 +408,5 @@ public sealed class SelectableTests : IDisposable
         Assert.True(s.IsNearCamera(4.01f));
         Assert.False(s.IsNearCamera(4f));
         SceneObject.DestroyImmediate(game_camera);
-    }
-
-    private static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
-    {
-        for (int row = 0; row < 4; row++)
-        {
-            for (int col = 0; col < 4; col++)
-                Assert.True(MathF.Abs(expected[row, col] - actual[row, col]) < 1e-4f, $"[{row},{col}]: {expected[row, col]} vs {actual[row, col]}");
-        }
     }
 }
