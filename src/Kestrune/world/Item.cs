@@ -66,6 +66,8 @@ public class Item : Craftable
         unique_id = GetComponent<UniqueID>();
         // A pile must be able to carry a uid, or nothing about it could be saved.
         unique_id ??= sceneObject.AddComponent<UniqueID>();
+        // Using a pile picks it up.
+        selectable?.onUse.Add(OnUse);
     }
 
     protected internal override void Start()
@@ -99,6 +101,13 @@ public class Item : Craftable
     }
 
     public override CraftData? GetData() => data;
+
+    /// <summary>A player used the pile: its inventory takes it.</summary>
+    public void OnUse(PlayerCharacter? character)
+    {
+        if (Alive(character))
+            character!.GetComponent<PlayerCharacterInventory>()?.TakeItem(this);
+    }
 
     // ----- leaving the world
 
