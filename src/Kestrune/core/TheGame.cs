@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrune;
 
 /// <summary>
@@ -27,9 +29,6 @@ public class TheGame : Component
     public static readonly CallbackList afterLoad = new();
     public static readonly CallbackList afterNewGame = new();
     public static readonly CallbackList<string> beforeChangeScene = new();
-
-    /// <summary>Asked each frame whether the first player is dead (set by the player character).</summary>
-    public static Func<bool>? isFirstPlayerDead;
 
     /// <summary>Called once when the game is over (the interface root shows the game-over panel).</summary>
     public static readonly CallbackList onGameOver = new();
@@ -76,6 +75,7 @@ public class TheGame : Component
         var data = PlayerData.Get();
         if (data == null)
             return;
+        PlacePlayers(data);
         data.current_scene = Scenes.ActiveName;
         // Everything respawned from the save goes under this object.
         var spawns = SceneObject.Create("SaveFileSpawns");
@@ -88,7 +88,8 @@ public class TheGame : Component
         if (paused || game_over)
             return;
 
-        if (isFirstPlayerDead != null && isFirstPlayerDead())
+        var first = PlayerCharacter.GetFirst();
+        if (first != null && first.IsDead())
         {
             death_timer += Time.deltaTime;
             if (death_timer > GameOverDelay)
@@ -199,25 +200,16 @@ public class TheGame : Component
         var data = PlayerData.Get();
         if (data == null)
             return false;
-        foreach (var place in playerPositions.ToArray())
+        foreach (var player in PlayerCharacter.GetAll())
         {
-            try
-            {
-                place(data);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Storing player positions failed: " + e.Message);
-            }
+            if (!player.destroyed)
+                data.GetPlayerCharacter(player.player_id).position = player.transform.position;
         }
         data.current_scene = Scenes.ActiveName;
         data.current_entry_index = -1;
         beforeSave.Invoke(filename);
         return PlayerData.Save(filename, data);
     }
-
-    /// <summary>Copies every player's world position into its saved record (set by the player character).</summary>
-    public static readonly List<Action<PlayerData>> playerPositions = new();
 
     public static bool Load() => Load(PlayerData.GetLastSave());
 
@@ -265,6 +257,33 @@ public class TheGame : Component
     // A state with no scene of its own (a name without a file) restarts the scene being played,
     // or the game's first scene when none is.
     private static string FallbackScene() => Scenes.ActiveName.Length > 0 ? Scenes.ActiveName : default_scene;
+
+    /// <summary>
+    /// Puts the players where they enter this scene, when the state was saved or sent here: a
+    /// negative entry index means each at its saved position, 0 where the scene placed it.
+    /// </summary>
+    private static void PlacePlayers(PlayerData data)
+    {
+        if (string.IsNullOrEmpty(data.current_scene) || data.current_scene != Scenes.ActiveName)
+            return;
+        // Entering through an exit zone (a positive index) comes with scene travel.
+        if (data.current_entry_index >= 0)
+            return;
+        foreach (var player in PlayerCharacter.GetAll())
+        {
+            // A player the save never knew keeps the scene's start rather than going to the origin.
+            if (player.destroyed || !data.player_characters.TryGetValue(player.player_id, out var record) || record == null)
+                continue;
+            Vector3 pos = record.position;
+            if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z))
+            {
+                Log.Error("Saved position of player " + player.player_id + " is not a number; it stays at the scene's start");
+                continue;
+            }
+            player.transform.position = pos;
+            TheCamera.Get()?.MoveToTarget(pos);
+        }
+    }
 
     /// <summary>Creates a root from its template unless the scene already has the component its root carries first.</summary>
     private void EnsureRoot(ObjectTemplate? template)

@@ -118,6 +118,7 @@ public class PlayerCharacter : Component
     private Rigidbody? rigid;
     private CapsuleCollider? capsule;
     private bool is_dead;
+    private PlayerData? scene_state;
 
     protected internal override void Awake()
     {
@@ -139,6 +140,7 @@ public class PlayerCharacter : Component
 
     protected internal override void Start()
     {
+        scene_state = PlayerData.Get();
         if (player_id < 0)
             Log.Error("Player ID should be 0 or more: -1 is reserved to indicate neutral (no player)");
     }
@@ -328,9 +330,11 @@ public class PlayerCharacter : Component
         if ((game != null && game.IsPaused()) || IsDead())
             return;
 
-        var data = Data;
-        if (data != null)
-            data.position = transform.position;
+        // After a load or a new game the old scene still runs to the end of its frame; its player
+        // must not write where it stands into the state the next scene starts from.
+        var state = PlayerData.Get();
+        if (state != null && state == scene_state)
+            state.GetPlayerCharacter(player_id).position = transform.position;
 
         jump_timer -= Time.deltaTime;
 
@@ -345,8 +349,9 @@ public class PlayerCharacter : Component
         if (auto_move && !is_action && auto_move_select != null && d < auto_move_select.use_range)
         {
             auto_move = false;
-            // Using the object on arrival joins here once selectables can be used.
+            var select = auto_move_select;
             auto_move_select = null;
+            select.Use(this, auto_move_target);
         }
 
         if (auto_move && !is_action && d < ArriveDistance)
@@ -403,7 +408,7 @@ public class PlayerCharacter : Component
     public void InteractWithNearest()
     {
         Vector3 pos = transform.position;
-        var nearest = Selectable.GetNearest(pos, NearestRange);
+        var nearest = Selectable.GetNearestAutoInteract(pos, NearestRange);
         if (nearest != null)
             InteractWith(nearest, nearest.GetClosestInteractPoint(pos));
     }

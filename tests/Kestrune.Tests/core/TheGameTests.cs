@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrune.Tests;
 
 [Collection(EngineCollection.Name)]
@@ -11,10 +13,22 @@ public sealed class TheGameTests : IDisposable
         DataFolder.Override(folder);
         StoredSettings.Reload();
         PlayerData.Unload();
-        TheGame.isFirstPlayerDead = null;
         host = new HeadlessHost(0.05f);
         SceneCatalog.Register("GameA", s => SceneObject.Create("Game").AddComponent<TheGame>());
         SceneCatalog.Register("GameB", s => SceneObject.Create("Game").AddComponent<TheGame>());
+        SceneCatalog.Register("GameP", BuildPlayerScene);
+    }
+
+    private static readonly Vector3 SceneStart = new(1f, 0f, 1f);
+    private static readonly Vector3 CameraOffset = new(0f, 10f, -8f);
+
+    // A game with ground, a following camera and one player standing at the scene's start.
+    private static void BuildPlayerScene(Scene scene)
+    {
+        SceneObject.Create("Game").AddComponent<TheGame>();
+        PhysicsFixture.Ground();
+        PlayerWorld.CameraRig(SceneStart, CameraOffset);
+        PlayerWorld.Player(SceneStart);
     }
 
     public void Dispose()
@@ -22,7 +36,7 @@ public sealed class TheGameTests : IDisposable
         host.Dispose();
         SceneCatalog.Unregister("GameA");
         SceneCatalog.Unregister("GameB");
-        TheGame.isFirstPlayerDead = null;
+        SceneCatalog.Unregister("GameP");
         PlayerData.Unload();
         DataFolder.Override(null);
         StoredSettings.Reload();
@@ -102,16 +116,16 @@ public sealed class TheGameTests : IDisposable
     [Fact]
     public void GameOverComesOnceALittleOverTwoSecondsAfterDeath()
     {
-        var game = Start();
-        bool dead = false;
-        TheGame.isFirstPlayerDead = () => dead;
+        var game = Start("GameP");
+        var player = PlayerCharacter.GetFirst()!;
         int overs = 0;
         void Count() => overs++;
         TheGame.onGameOver.Add(Count);
         try
         {
             host.Run(1f);
-            dead = true;
+            Assert.False(game.IsGameOver());
+            player.Kill();
             double diedAt = Time.time;
             Assert.True(host.RunUntil(() => overs > 0, 5f));
             double waited = Time.time - diedAt;
@@ -150,6 +164,46 @@ public sealed class TheGameTests : IDisposable
         Assert.Equal(3, loaded.day);
         Assert.Equal("GameB", Scenes.ActiveName);
         Assert.NotSame(game, TheGame.Get());
+    }
+
+    [Fact]
+    public void ASaveFollowedByALoadPutsThePlayerAndTheCameraBackWhereItWasSaved()
+    {
+        var game = Start("GameP");
+        var player = PlayerCharacter.GetFirst()!;
+        var saved_at = new Vector3(4f, 0f, -3f);
+        player.transform.position = saved_at;
+        host.Step(2);
+        Assert.True(game.Save("walk"));
+        Assert.Equal(-1, PlayerData.Get()!.current_entry_index);
+        Assert.True(Vector3.Distance(saved_at, PlayerData.Get()!.GetPlayerCharacter(0).position) < 0.01f);
+
+        // Wander off before loading, so being back proves the load placed it. The old scene runs
+        // one more frame after the load; its player must not write into the loaded state.
+        player.transform.position = new Vector3(-5f, 0f, 6f);
+        host.Step(2);
+        Assert.True(TheGame.Load("walk"));
+        // The scene changes at the end of a frame and starts in the next.
+        host.Step(2);
+        var loaded = PlayerCharacter.GetFirst()!;
+        Assert.NotSame(player, loaded);
+        Assert.True(Vector3.Distance(saved_at, loaded.transform.position) < 0.05f, "player at " + loaded.transform.position);
+        Vector3 camera = TheCamera.Get()!.transform.position;
+        Assert.True(Vector3.Distance(saved_at + CameraOffset, camera) < 0.05f, "camera at " + camera);
+        host.Step(20);
+        Assert.True(Vector3.Distance(saved_at, loaded.transform.position) < 0.05f);
+    }
+
+    [Fact]
+    public void EnteringWithIndexZeroLeavesThePlayerAtTheScenesStart()
+    {
+        Start("GameP");
+        PlayerCharacter.GetFirst()!.transform.position = new Vector3(4f, 0f, -3f);
+        host.Step(2);
+        Assert.True(Vector3.Distance(new Vector3(4f, 0f, -3f), PlayerData.Get()!.GetPlayerCharacter(0).position) < 0.05f);
+        TheGame.GoToScene("GameP", 0);
+        host.Step(2);
+        Assert.True(Vector3.Distance(SceneStart, PlayerCharacter.GetFirst()!.transform.position) < 0.05f);
     }
 
     [Theory]

@@ -156,6 +156,86 @@ public sealed class PlayerCharacterTests : IDisposable
             Assert.InRange(player.transform.position.Z, 1.5f, 2.2f);
     }
 
+    private static Selectable Thing(string name, Vector3 at, SelectableType type = SelectableType.Interact)
+    {
+        var select = SceneObject.Create(name, at, Quaternion.Identity).AddComponent<Selectable>();
+        select.type = type;
+        return select;
+    }
+
+    [Fact]
+    public void TheActionButtonWalksToTheNearestUsableObjectAndUsesItOnArrival()
+    {
+        PhysicsFixture.Ground();
+        var player = Standing(Vector3.Zero);
+        var near = Thing("Near", new Vector3(3f, 0f, 0f));
+        var far = Thing("Far", new Vector3(0f, 0f, 3.5f));
+        var uses = new List<(string, float)>();
+        near.onUse.Add(p => uses.Add(("near", Vector3.Distance(p.transform.position, near.GetPosition()))));
+        far.onUse.Add(p => uses.Add(("far", 0f)));
+
+        input.Tap(Key.Space);
+        host.Step(2);
+        Assert.True(player.auto_move);
+        Assert.Same(near, player.auto_move_select);
+        Assert.True(host.RunUntil(() => uses.Count > 0, 3f));
+        host.Run(1f);
+        var (which, distance) = Assert.Single(uses);
+        Assert.Equal("near", which);
+        // Used as soon as it is within reach, not after walking into it.
+        Assert.InRange(distance, near.use_range - 0.2f, near.use_range);
+        Assert.False(player.auto_move);
+        Assert.Null(player.auto_move_select);
+    }
+
+    [Theory]
+    [InlineData(SelectableType.Interact, true)]
+    [InlineData(SelectableType.InteractSurface, false)]
+    public void AThingIsFollowedWhenItMovesButASurfaceIsWalkedToAtTheClickedPoint(SelectableType type, bool follows)
+    {
+        PhysicsFixture.Ground();
+        var player = Standing(Vector3.Zero);
+        var target = Thing("Target", new Vector3(8f, 0f, 0f), type);
+        var clicked = new Vector3(7f, 0f, 1f);
+        player.InteractWith(target, clicked);
+        Assert.Equal(follows ? target.GetPosition() : clicked, player.auto_move_target);
+
+        target.transform.position = new Vector3(8f, 0f, 4f);
+        host.Step();
+        Assert.Equal(follows ? target.GetPosition() : clicked, player.auto_move_target);
+        Assert.Same(target, player.auto_move_select);
+    }
+
+    [Fact]
+    public void AnObjectThatCannotBeUsedIsWalkedToButNotUsed()
+    {
+        PhysicsFixture.Ground();
+        var player = Standing(Vector3.Zero);
+        var rock = Thing("Rock", new Vector3(3f, 0f, 0f), SelectableType.CantInteract);
+        int uses = 0;
+        rock.onUse.Add(_ => uses++);
+        var clicked = new Vector3(2.5f, 0f, 0.5f);
+        player.OnClickObject(rock, clicked);
+        Assert.Null(player.auto_move_select);
+        Assert.Equal(clicked, player.auto_move_target);
+        Assert.True(host.RunUntil(() => !player.auto_move, 3f));
+        host.Run(0.5f);
+        Assert.Equal(0, uses);
+        Assert.True(Flat(player.transform.position, clicked) < 0.35f);
+    }
+
+    [Fact]
+    public void ClickingTheFloorWithoutAPlayerInterfaceWalksThereAndDropsNothing()
+    {
+        PhysicsFixture.Ground();
+        var player = Standing(Vector3.Zero);
+        player.OnClickFloor(new Vector3(-2f, 0f, 2f));
+        Assert.True(player.auto_move);
+        Assert.Equal(-1, player.auto_move_drop);
+        Assert.Null(player.auto_move_drop_inventory);
+        Assert.True(host.RunUntil(() => !player.auto_move, 3f));
+    }
+
     [Fact]
     public void PlayerIdsTwoThenOneMakeOneTheFirstUntilItIsDestroyed()
     {

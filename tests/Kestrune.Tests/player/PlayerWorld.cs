@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kestrune.Tests;
 
-/// <summary>Player characters and their controls built in code, on the physics fixture's ground.</summary>
+/// <summary>Player characters and the game camera built in code, configured before they wake as content would be.</summary>
 internal static class PlayerWorld
 {
     public const float Radius = 0.4f;
@@ -27,5 +27,18 @@ internal static class PlayerWorld
         obj.building = false;
         obj.scene!.WakeTree(obj);
         return player;
+    }
+
+    /// <summary>A game camera at the offset from the point it starts looking at, as a scene would author it.</summary>
+    public static TheCamera CameraRig(Vector3 looking_at, Vector3 offset, Action<TheCamera>? configure = null)
+    {
+        var obj = SceneObject.Create("Main Camera", looking_at + offset, MathUtil.LookRotation(-offset, Vector3.UnitY));
+        obj.building = true;
+        obj.AddComponent<Camera>();
+        var rig = obj.AddComponent<TheCamera>();
+        rig.follow_offset = offset;
+        configure?.Invoke(rig);
+        obj.scene!.WakeTree(obj);
+        return rig;
     }
 }
