@@ -22,6 +22,10 @@ public class SAction : DataAsset
 
     public virtual bool CanDoAction(PlayerCharacter? character, IItemSlot? slot) => true;
 
+    /// <summary>The inventory companion of a live player, which does the moving of items.</summary>
+    protected static PlayerCharacterInventory? InventoryOf(PlayerCharacter? character) =>
+        Component.Alive(character) ? character!.GetComponent<PlayerCharacterInventory>() : null;
+
     /// <summary>
     /// The stack a cell stands for, read from its container rather than from what the cell last
     /// showed: the interface redraws only every tenth of a second, and an action must never act
