@@ -67,6 +67,28 @@ public sealed class ItemContentTests : IDisposable
         }
     }
 
+    [Fact]
+    public void EveryHeldModelFollowsAPointOfThePlayersBody()
+    {
+        PlayerData.NewGame("piles_test");
+        Assert.True(host.LoadScene("PileField"));
+        var template = Content.LoadTemplate("Templates/Player/player")!;
+        var inventory = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacterInventory>()!;
+        var held = ItemData.GetAll().Where(i => i.equipped_prefab != null).ToList();
+        Assert.NotEmpty(held);
+        foreach (ItemData kind in held)
+        {
+            Assert.True(kind.equipped_prefab!.root.components.Any(c => c.type == typeof(EquipItem)), kind.id + " holds no EquipItem");
+            Assert.True(inventory.GetEquipAttachment(kind.equip_slot, kind.equip_side) != null, "nothing on the body holds " + kind.id);
+        }
+
+        // Worn, it is shown where the body holds it.
+        inventory.GainItem(inventory.EquipData, ItemData.Get("straw_hat"), 1);
+        host.Step(2);
+        var model = inventory.GetEquippedItemMesh(EquipSlot.Head)!;
+        Assert.Equal(inventory.GetEquipAttachment(EquipSlot.Head, EquipSide.Default)!.transform.position, model.transform.position);
+    }
+
     [Theory]
     [InlineData("Sounds/item_take", 0.05f, 0.4f)]
     [InlineData("Sounds/ui_click", 0.02f, 0.15f)]
