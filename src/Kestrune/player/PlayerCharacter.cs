@@ -257,8 +257,8 @@ public class PlayerCharacter : Component
 
     private Vector3 WantedVelocity(Vector3 position)
     {
-        // An automatic walk starts steering on its second physics step, so an order given between
-        // steps never acts on a half-settled target.
+        // The timer passes one step only on the walk's second physics step: the first step after an
+        // order still takes direct input, which may cancel the walk before it ever steered.
         if (auto_move_timer > Time.fixedDeltaTime && auto_move)
         {
             Vector3 to_next = auto_move_target_next - position;

@@ -93,11 +93,15 @@ public sealed class PlayerCharacterTests : IDisposable
         // The wall's face is 1.5 units ahead; the walk reaches it well before a second has passed.
         PhysicsFixture.Box("Wall", new Vector3(2f, 1f, 0f), new Vector3(1f, 2f, 10f));
         var player = Standing(Vector3.Zero);
+        player.FaceTorward(new Vector3(6f, 0f, 0f));
+        host.Step();
+        Assert.False(player.IsFronted(), "the wall is beyond the obstacle rays");
         player.MoveTo(new Vector3(6f, 0f, 0f));
         double ordered = Time.time;
         host.Run(0.9f);
         Assert.True(player.auto_move, "still trying before a second has passed");
         Assert.True(player.transform.position.X > 1.0f, "pressed against the wall");
+        Assert.True(player.IsFronted());
         Assert.True(host.RunUntil(() => !player.auto_move, 1f));
         Assert.InRange(Time.time - ordered, 1.0, 1.2);
         Assert.InRange(player.transform.position.X, 1.0f, 1.15f);
