@@ -104,7 +104,6 @@ public sealed class PlayerControlsTests : IDisposable
     {
         public int calls;
         public Vector2 stick;
-        public bool action;
 
         public void Fill(PlayerControls c)
         {
@@ -113,8 +112,7 @@ public sealed class PlayerControlsTests : IDisposable
             c.gamepad_menu = () => { calls++; return Vector2.Zero; };
             c.gamepad_dpad = () => { calls++; return Vector2.Zero; };
             c.gamepad_camera = () => { calls++; return new Vector2(0.5f, 0f); };
-            c.gamepad_action = () => { calls++; return action; };
-            c.gamepad_pause = c.gamepad_attack = c.gamepad_jump = c.gamepad_craft = c.gamepad_use =
+            c.gamepad_action = c.gamepad_pause = c.gamepad_attack = c.gamepad_jump = c.gamepad_craft = c.gamepad_use =
                 c.gamepad_accept = c.gamepad_cancel = () => { calls++; return false; };
         }
     }
