@@ -5,74 +5,51 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// Draws the scene with raylib: a shadow pass from the sun into a depth texture, then the main
-/// camera's solid surfaces front to back and the see-through ones back to front, lit by one
-/// GLSL 330 program. The game's matrices are for row vectors and raylib's the transpose, so every
-/// matrix crosses over transposed. Picture axes need no mirroring: the projection keeps +X to
-/// the right and the mesh upload reverses the triangle order instead.
+/// camera's solid surfaces and the see-through ones back to front, lit by one GLSL 330 program.
+/// Solid parts that share mesh, material and texture are drawn together in one instanced call:
+/// the software GL of a virtual screen pays mostly per call, not per triangle, for low-poly
+/// scenery. The game's matrices are for row vectors and raylib's the transpose, so every matrix
+/// crosses over transposed. Picture axes need no mirroring: the projection keeps +X to the
+/// right and the mesh upload reverses the triangle order instead.
 /// </summary>
 internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRenderer, IDisposable
 {
     public const int shadowMapSize = 2048;
+
+    /// <summary>Fewer copies than this are drawn one by one (an instanced call has its own set-up).</summary>
+    private const int instancingThreshold = 3;
 
     private readonly RenderList list = new();
     private readonly RenderList offscreen = new();
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
     private readonly ShadowMap? shadowMap;
-    private readonly Shader surface;
-    private readonly Shader depthOnly;
-    private Raylib_cs.Material surfaceMaterial;
-    private Raylib_cs.Material depthMaterial;
+    private readonly SurfaceProgram surface;
+    private readonly SurfaceProgram surfaceInstanced;
+    private readonly SurfaceProgram depth;
+    private readonly SurfaceProgram depthInstanced;
     private readonly bool surfaceOk;
+    private readonly DrawBatcher batcher = new();
+    private readonly List<DrawItem> visibleCasters = new();
     private long frame;
-
-    // Uniform locations of the surface program.
-    private readonly int locLightVP, locLightDir, locLightColor, locAmbientSky, locAmbientGround, locShadowStrength,
-        locShadowTexel, locShadowsOn, locLit, locReceive, locCutoff, locPremultiply, locEye, locFogColor, locFogDensity,
-        locDepthCutoff;
-
-    // Last values sent per draw, so unchanged ones are not sent again.
-    private int lastLit = -1, lastReceive = -1, lastPremultiply = -1;
-    private float lastCutoff = float.NaN, lastDepthCutoff = float.NaN;
 
     public RaylibRenderDevice()
     {
-        surface = Raylib.LoadShaderFromMemory(Shaders.surfaceVertex, Shaders.surfaceFragment);
-        depthOnly = Raylib.LoadShaderFromMemory(Shaders.depthVertex, Shaders.depthFragment);
-        uint fallback = Rlgl.GetShaderIdDefault();
-        surfaceOk = surface.Id != 0 && surface.Id != fallback && depthOnly.Id != 0 && depthOnly.Id != fallback;
+        surface = new SurfaceProgram(Shaders.surfaceVertex, Shaders.surfaceFragment, instanced: false);
+        surfaceInstanced = new SurfaceProgram(Shaders.surfaceVertexInstanced, Shaders.surfaceFragment, instanced: true);
+        depth = new SurfaceProgram(Shaders.depthVertex, Shaders.depthFragment, instanced: false);
+        depthInstanced = new SurfaceProgram(Shaders.depthVertexInstanced, Shaders.depthFragment, instanced: true);
+        surfaceOk = surface.ok && surfaceInstanced.ok && depth.ok && depthInstanced.ok;
         if (!surfaceOk)
-            Log.Error("The lit surface shader did not compile; drawing unlit");
-
-        locLightVP = Raylib.GetShaderLocation(surface, "lightVP");
-        locLightDir = Raylib.GetShaderLocation(surface, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(surface, "lightColor");
-        locAmbientSky = Raylib.GetShaderLocation(surface, "ambientSky");
-        locAmbientGround = Raylib.GetShaderLocation(surface, "ambientGround");
-        locShadowStrength = Raylib.GetShaderLocation(surface, "shadowStrength");
-        locShadowTexel = Raylib.GetShaderLocation(surface, "shadowTexel");
-        locShadowsOn = Raylib.GetShaderLocation(surface, "shadowsOn");
-        locLit = Raylib.GetShaderLocation(surface, "lit");
-        locReceive = Raylib.GetShaderLocation(surface, "receiveShadows");
-        locCutoff = Raylib.GetShaderLocation(surface, "alphaCutoff");
-        locPremultiply = Raylib.GetShaderLocation(surface, "premultiply");
-        locEye = Raylib.GetShaderLocation(surface, "eye");
-        locFogColor = Raylib.GetShaderLocation(surface, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(surface, "fogDensity");
-        locDepthCutoff = Raylib.GetShaderLocation(depthOnly, "alphaCutoff");
-        // The shadow map is bound as the material's second map; raylib sets that sampler to unit 1.
-        surface.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(surface, "shadowMap");
-
-        surfaceMaterial = Raylib.LoadMaterialDefault();
-        surfaceMaterial.Shader = surface;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depthOnly;
-
+            Log.Error("The lit surface shaders did not compile; drawing unlit");
         if (surfaceOk)
         {
             shadowMap = new ShadowMap(shadowMapSize);
             if (shadowMap.ok)
-                surfaceMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.depthTexture;
+            {
+                surface.SetShadowMap(shadowMap.depthTexture);
+                surfaceInstanced.SetShadowMap(shadowMap.depthTexture);
+            }
         }
     }
 
@@ -118,13 +95,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         }
 
         Raylib.ClearBackground(ToRl(sky));
-        var view = camera.worldToCameraMatrix;
-        var projection = camera.projectionMatrix;
-        Begin3D(view, projection);
-        SetFrameUniforms(camera, sun, shadows, shadowView);
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
-        foreach (var item in list.opaque)
-            DrawSurface(item);
+        Begin3D(camera.worldToCameraMatrix, camera.projectionMatrix);
+        Vector3 dir = sun != null ? Vector3.Normalize(sun.direction) : new Vector3(0, -1, 0);
+        Vector3 lightColor = sun != null ? Rgb(sun.color) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
+        SetFrameUniforms(camera.transform.position, dir, lightColor, sun != null ? Math.Clamp(sun.shadow_strength, 0f, 1f) : 0f,
+            shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
+        DrawSolids(list.opaque);
         foreach (var item in list.transparent)
             DrawSurface(item);
         End3D();
@@ -145,67 +121,69 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
         Begin3D(shadowView.view, shadowView.projection);
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         Rlgl.EnableDepthMask();
         // Both sides go in, so open shapes (planes, quads) cast too; the bias in the surface
         // program keeps lit faces from shadowing themselves.
         Rlgl.DisableBackfaceCulling();
-        var frustum = shadowView.frustum;
+        visibleCasters.Clear();
         foreach (var item in list.casters)
         {
-            if (!frustum.Intersects(item.bounds))
-                continue;
-            var gm = meshes.Get(item.mesh, item.submesh, frame);
+            if (shadowView.MayShadowView(item.bounds))
+                visibleCasters.Add(item);
+        }
+        shadowCasters = visibleCasters.Count;
+        batcher.Group(visibleCasters, forDepth: true);
+        foreach (var batch in batcher.batches)
+        {
+            var first = batch.items[0];
+            var gm = meshes.Get(first.mesh, first.submesh, frame);
             if (gm == null)
                 continue;
-            var m = item.material;
-            var tex = textures.Get(item.texture ?? (m.shader == MaterialShader.Color ? null : m.texture), frame);
+            var m = first.material;
+            var tex = textures.Get(first.texture ?? (m.shader == MaterialShader.Color ? null : m.texture), frame);
             float cutoff = m.IsKeywordEnabled("_ALPHATEST_ON") ? m.cutoff : -1f;
-            if (cutoff != lastDepthCutoff)
-            {
-                Raylib.SetShaderValue(depthOnly, locDepthCutoff, cutoff, ShaderUniformDataType.Float);
-                lastDepthCutoff = cutoff;
-            }
-            depthMaterial.Maps[0].Texture = tex;
-            depthMaterial.Maps[0].Color = ToRl(m.color);
-            Raylib.DrawMesh(gm.Value, depthMaterial, Matrix4x4.Transpose(item.world));
-            drawCalls++;
-            shadowCasters++;
+            bool instanced = batch.items.Count >= instancingThreshold;
+            var program = instanced ? depthInstanced : depth;
+            program.SetDraw(0, 0, cutoff, 0);
+            program.SetSurface(tex, ToRl(m.color));
+            Submit(program, instanced, gm.Value, batch.items);
         }
         End3D();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
-    private void SetFrameUniforms(Camera camera, Light? sun, bool shadows, ShadowView shadowView)
+    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog)
     {
-        Vector3 dir = sun != null ? Vector3.Normalize(sun.direction) : new Vector3(0, -1, 0);
-        Vector3 lightColor = sun != null ? Rgb(sun.color) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
-        SetUniforms(camera.transform.position, dir, lightColor, sun != null ? Math.Clamp(sun.shadow_strength, 0f, 1f) : 0f,
-            shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
-    }
-
-    private void SetUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog)
-    {
-        var sky = RenderSettings.skyColor;
         float ambient = RenderSettings.ambientIntensity;
-        Raylib.SetShaderValue(surface, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(surface, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(surface, locAmbientSky, Rgb(RenderSettings.ambientColor) * ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(surface, locAmbientGround, Rgb(RenderSettings.ambientGroundColor) * ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(surface, locShadowStrength, shadowStrength, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(surface, locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(surface, locShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
-        // The shadow lookup maps a world point to the map, so it takes the light's view-projection.
-        Raylib.SetShaderValueMatrix(surface, locLightVP, Matrix4x4.Transpose(lightViewProjection));
-        Raylib.SetShaderValue(surface, locEye, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(surface, locFogColor, Rgb(sky), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(surface, locFogDensity, fog, ShaderUniformDataType.Float);
-        lastLit = lastReceive = lastPremultiply = -1;
-        lastCutoff = float.NaN;
+        var sky = Rgb(RenderSettings.ambientColor) * ambient;
+        var ground = Rgb(RenderSettings.ambientGroundColor) * ambient;
+        var fogColor = Rgb(RenderSettings.skyColor);
+        foreach (var p in new[] { surface, surfaceInstanced })
+            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, 1f / shadowMapSize, lightViewProjection, fogColor, fog);
+    }
+
+    /// <summary>Solid parts, copies of one part in one call where there are enough of them.</summary>
+    private void DrawSolids(List<DrawItem> items)
+    {
+        batcher.Group(items, forDepth: false);
+        foreach (var batch in batcher.batches)
+        {
+            if (batch.items.Count < instancingThreshold)
+            {
+                foreach (var item in batch.items)
+                    DrawSurface(item);
+                continue;
+            }
+            var first = batch.items[0];
+            var gm = meshes.Get(first.mesh, first.submesh, frame);
+            if (gm == null)
+                continue;
+            Prepare(surfaceInstanced, first);
+            Submit(surfaceInstanced, true, gm.Value, batch.items);
+        }
     }
 
     private void DrawSurface(in DrawItem item)
@@ -213,37 +191,42 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var gm = meshes.Get(item.mesh, item.submesh, frame);
         if (gm == null)
             return;
+        Prepare(surface, item);
+        Raylib.DrawMesh(gm.Value, surface.material, Matrix4x4.Transpose(item.world));
+        drawCalls++;
+    }
+
+    /// <summary>Blend state, per-draw uniforms and maps of an item's material.</summary>
+    private void Prepare(SurfaceProgram program, in DrawItem item)
+    {
         var m = item.material;
         ApplyBlend(m);
-        int lit = m.shader == MaterialShader.Standard ? 1 : 0;
-        int receive = item.receiveShadows ? 1 : 0;
         var mode = m.blend_mode;
         float cutoff = mode == BlendMode.Cutout ? m.cutoff : mode == BlendMode.Opaque ? -1f : 0.004f;
-        int premultiply = m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0;
-        if (lit != lastLit)
+        program.SetDraw(m.shader == MaterialShader.Standard ? 1 : 0, item.receiveShadows ? 1 : 0, cutoff,
+            m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0);
+        program.SetSurface(textures.Get(item.texture ?? (m.shader == MaterialShader.Color ? null : m.texture), frame), ToRl(m.color));
+    }
+
+    private Matrix4x4[] transforms = new Matrix4x4[64];
+
+    /// <summary>Draws the items with the program, in one instanced call or one call each.</summary>
+    private void Submit(SurfaceProgram program, bool instanced, Raylib_cs.Mesh mesh, List<DrawItem> items)
+    {
+        if (!instanced)
         {
-            Raylib.SetShaderValue(surface, locLit, lit, ShaderUniformDataType.Int);
-            lastLit = lit;
+            foreach (var item in items)
+            {
+                Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
+                drawCalls++;
+            }
+            return;
         }
-        if (receive != lastReceive)
-        {
-            Raylib.SetShaderValue(surface, locReceive, receive, ShaderUniformDataType.Int);
-            lastReceive = receive;
-        }
-        if (cutoff != lastCutoff)
-        {
-            Raylib.SetShaderValue(surface, locCutoff, cutoff, ShaderUniformDataType.Float);
-            lastCutoff = cutoff;
-        }
-        if (premultiply != lastPremultiply)
-        {
-            Raylib.SetShaderValue(surface, locPremultiply, premultiply, ShaderUniformDataType.Int);
-            lastPremultiply = premultiply;
-        }
-        var tex = textures.Get(item.texture ?? (m.shader == MaterialShader.Color ? null : m.texture), frame);
-        surfaceMaterial.Maps[0].Texture = tex;
-        surfaceMaterial.Maps[0].Color = ToRl(m.color);
-        Raylib.DrawMesh(gm.Value, surfaceMaterial, Matrix4x4.Transpose(item.world));
+        if (transforms.Length < items.Count)
+            transforms = new Matrix4x4[Math.Max(items.Count, transforms.Length * 2)];
+        for (int i = 0; i < items.Count; i++)
+            transforms[i] = Matrix4x4.Transpose(items[i].world);
+        Raylib.DrawMeshInstanced(mesh, program.material, transforms, items.Count);
         drawCalls++;
     }
 
@@ -264,7 +247,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.ClearScreenBuffers();
         Begin3D(view, projection);
         var dir = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
-        SetUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f);
+        SetFrameUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f);
         foreach (var item in offscreen.opaque)
             DrawSurface(item);
         foreach (var item in offscreen.transparent)
@@ -360,7 +343,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         meshes.Clear();
         textures.Clear();
         shadowMap?.Dispose();
-        Raylib.UnloadShader(surface);
-        Raylib.UnloadShader(depthOnly);
+        surface.Dispose();
+        surfaceInstanced.Dispose();
+        depth.Dispose();
+        depthInstanced.Dispose();
     }
 }

@@ -99,6 +99,32 @@ public sealed class ShadowViewTests
     }
 
     [Fact]
+    public void CastersBesideTheViewAreLeftOutAndThoseUpTheLightAreKept()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        var cam = SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
+        cam.field_of_view = 45f;
+        // The sun stands in the south-west and shines towards the north-east.
+        var sunDir = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(45, 45, 0));
+        var view = ShadowView.Fit(cam, sunDir, 60f, 2048, lowestY: 0f, highestY: 4f);
+        var tree = new Vector3(1, 2, 1);
+        Assert.True(view.MayShadowView(new Bounds(new Vector3(0, 2, 2), tree)), "a tree in the middle of the view");
+        Assert.True(view.MayShadowView(new Bounds(new Vector3(-12, 2, -8), new Vector3(2, 8, 2))), "a tall tree up the light, out of view, shading its edge");
+        Assert.True(cam.WorldToScreenPoint(new Vector3(-12, 6, -8)).Y > Screen.height, "that tree is below the picture");
+        Assert.False(view.MayShadowView(new Bounds(new Vector3(30, 2, -30), tree)), "a tree far off to the side");
+        Assert.False(view.MayShadowView(new Bounds(new Vector3(45, 2, 45), tree)), "a tree down the light, beyond the view");
+
+        // Inside the square map but beside the viewed region across the light: still left out.
+        Matrix4x4.Invert(view.view, out var fromLight);
+        float x = view.receiversMax.X + 1.5f;
+        Assert.True(x + 1f < view.radius, "the map must reach beyond the viewed region for this case");
+        var beside = Vector3.Transform(new Vector3(x, (view.receiversMin.Y + view.receiversMax.Y) / 2f, 0f), fromLight);
+        Assert.True(view.frustum.Intersects(new Bounds(beside, new Vector3(0.5f))));
+        Assert.False(view.MayShadowView(new Bounds(beside, new Vector3(0.5f))));
+    }
+
+    [Fact]
     public void SmallCameraMovesKeepTheMapOnWholeTexels()
     {
         using var host = new HeadlessHost();

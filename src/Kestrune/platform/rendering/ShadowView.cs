@@ -9,8 +9,10 @@ namespace Kestrune;
 /// </summary>
 public readonly struct ShadowView
 {
-    private ShadowView(Matrix4x4 view, Matrix4x4 projection, float radius, int resolution)
+    private ShadowView(Matrix4x4 view, Matrix4x4 projection, float radius, int resolution, Vector2 receiversMin, Vector2 receiversMax)
     {
+        this.receiversMin = receiversMin;
+        this.receiversMax = receiversMax;
         this.view = view;
         this.projection = projection;
         this.radius = radius;
@@ -31,6 +33,24 @@ public readonly struct ShadowView
     public int resolution { get; }
 
     public Matrix4x4 viewProjection => view * projection;
+
+    /// <summary>Where the viewed region lies across the light (light-space x and y), which is tighter than the map.</summary>
+    public Vector2 receiversMin { get; }
+
+    public Vector2 receiversMax { get; }
+
+    /// <summary>
+    /// Whether something with these bounds can throw a shadow onto the viewed region: it must be
+    /// inside the map's box and cross the region's extent across the light. Casters off to the
+    /// side of the view are left out even where the square map still reaches them.
+    /// </summary>
+    public bool MayShadowView(Bounds bounds)
+    {
+        if (!frustum.Intersects(bounds))
+            return false;
+        var b = bounds.Transformed(view);
+        return b.max.X >= receiversMin.X && b.min.X <= receiversMax.X && b.max.Y >= receiversMin.Y && b.min.Y <= receiversMax.Y;
+    }
 
     /// <summary>How far behind the viewed region casters are still caught (tall trees, hills).</summary>
     public const float casterReach = 60f;
@@ -80,6 +100,14 @@ public readonly struct ShadowView
         lc.X = MathF.Floor(lc.X / texel) * texel;
         lc.Y = MathF.Floor(lc.Y / texel) * texel;
         var view = toLight * Matrix4x4.CreateTranslation(-lc);
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var p in points)
+        {
+            var q = Vector3.Transform(p, view);
+            lo = Vector2.Min(lo, new Vector2(q.X, q.Y));
+            hi = Vector2.Max(hi, new Vector2(q.X, q.Y));
+        }
 
         float zn = -radius - casterReach, zf = radius;
         var projection = new Matrix4x4(
@@ -87,7 +115,7 @@ public readonly struct ShadowView
             0, 1f / radius, 0, 0,
             0, 0, 2f / (zf - zn), 0,
             0, 0, -(zf + zn) / (zf - zn), 1);
-        return new ShadowView(view, projection, radius, res);
+        return new ShadowView(view, projection, radius, res, lo, hi);
     }
 
     /// <summary>

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// One compiled surface or depth program with its raylib material, its uniform locations and the
+/// last per-draw values sent, so unchanged values are not sent again.
+/// </summary>
+internal sealed unsafe class SurfaceProgram : IDisposable
+{
+    private readonly int locLightVP, locLightDir, locLightColor, locAmbientSky, locAmbientGround, locShadowStrength,
+        locShadowTexel, locShadowsOn, locLit, locReceive, locCutoff, locPremultiply, locEye, locFogColor, locFogDensity;
+
+    private int lastLit = -1, lastReceive = -1, lastPremultiply = -1;
+    private float lastCutoff = float.NaN;
+
+    public SurfaceProgram(string vertex, string fragment, bool instanced)
+    {
+        shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        ok = shader.Id != 0 && shader.Id != fallback;
+        locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");
+        locAmbientGround = Raylib.GetShaderLocation(shader, "ambientGround");
+        locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+        locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+        locShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
+        locLit = Raylib.GetShaderLocation(shader, "lit");
+        locReceive = Raylib.GetShaderLocation(shader, "receiveShadows");
+        locCutoff = Raylib.GetShaderLocation(shader, "alphaCutoff");
+        locPremultiply = Raylib.GetShaderLocation(shader, "premultiply");
+        locEye = Raylib.GetShaderLocation(shader, "eye");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        // The shadow map is bound as the material's second map; raylib sets that sampler to unit 1.
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+        if (instanced)
+        {
+            // raylib feeds the per-instance matrices to the attribute its model-matrix slot names.
+            int attribute = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = attribute;
+        }
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public Shader shader;
+    public Raylib_cs.Material material;
+
+    /// <summary>False when the program did not compile.</summary>
+    public bool ok { get; }
+
+    public void SetShadowMap(Texture2D depth) => material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+
+    public void SetFrame(Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambientSky, Vector3 ambientGround,
+        float shadowStrength, bool shadows, float shadowTexel, Matrix4x4 lightViewProjection, Vector3 fogColor, float fog)
+    {
+        Set(locLightDir, lightDir);
+        Set(locLightColor, lightColor);
+        Set(locAmbientSky, ambientSky);
+        Set(locAmbientGround, ambientGround);
+        Set(locShadowStrength, shadowStrength);
+        Set(locShadowsOn, shadows ? 1 : 0);
+        Set(locShadowTexel, shadowTexel);
+        if (locLightVP >= 0)
+            Raylib.SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(lightViewProjection));
+        Set(locEye, eye);
+        Set(locFogColor, fogColor);
+        Set(locFogDensity, fog);
+        lastLit = lastReceive = lastPremultiply = -1;
+        lastCutoff = float.NaN;
+    }
+
+    public void SetDraw(int lit, int receive, float cutoff, int premultiply)
+    {
+        if (lit != lastLit)
+        {
+            Set(locLit, lit);
+            lastLit = lit;
+        }
+        if (receive != lastReceive)
+        {
+            Set(locReceive, receive);
+            lastReceive = receive;
+        }
+        if (cutoff != lastCutoff)
+        {
+            Set(locCutoff, cutoff);
+            lastCutoff = cutoff;
+        }
+        if (premultiply != lastPremultiply)
+        {
+            Set(locPremultiply, premultiply);
+            lastPremultiply = premultiply;
+        }
+    }
+
+    public void SetSurface(Texture2D texture, Raylib_cs.Color color)
+    {
+        material.Maps[0].Texture = texture;
+        material.Maps[0].Color = color;
+    }
+
+    private void Set(int loc, float v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private void Set(int loc, int v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Int);
+    }
+
+    private void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(shader);
+}
