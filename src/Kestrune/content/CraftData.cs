@@ -108,6 +108,8 @@ public abstract class CraftData : DataAsset
 
     public static SceneObject? Create(CraftData? data, Vector3 pos) => Craftable.Create(data, pos);
 
+    public static SceneObject? Create(CraftData? data, Vector3 pos, PlayerCharacter? owner) => Craftable.Create(data, pos, owner);
+
     /// <summary>True when <see cref="groups"/> holds that very asset; null matches only a null entry.</summary>
     public bool HasGroup(GroupData? group)
     {

@@ -91,7 +91,13 @@ public abstract class Craftable : Component
         return objects;
     }
 
-    public static SceneObject? Create(CraftData? data, Vector3 pos)
+    public static SceneObject? Create(CraftData? data, Vector3 pos) => Create(data, pos, null);
+
+    /// <summary>
+    /// Makes one object of the definition at pos and returns it; none for a definition of no known
+    /// kind. An item kind makes a pile of one (its owner means nothing to a pile).
+    /// </summary>
+    public static SceneObject? Create(CraftData? data, Vector3 pos, PlayerCharacter? owner)
     {
         if (data is ItemData item)
             return Item.Create(item, pos, 1)?.sceneObject;
