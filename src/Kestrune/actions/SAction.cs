@@ -24,7 +24,7 @@ public class SAction : DataAsset
 
     /// <summary>The inventory companion of a live player, which does the moving of items.</summary>
     protected static PlayerCharacterInventory? InventoryOf(PlayerCharacter? character) =>
-        Component.Alive(character) ? character!.GetComponent<PlayerCharacterInventory>() : null;
+        Component.Alive(character) ? character!.Inventory : null;
 
     /// <summary>
     /// The stack a cell stands for, read from its container rather than from what the cell last

@@ -116,6 +116,8 @@ public class PlayerCharacter : Component
     private static readonly Registry<PlayerCharacter> players_list = new();
 
     private Rigidbody? rigid;
+
+    private PlayerCharacterInventory? inventory;
     private CapsuleCollider? capsule;
     private bool is_dead;
     private PlayerData? scene_state;
@@ -127,6 +129,7 @@ public class PlayerCharacter : Component
         players_list.Add(this);
 
         rigid = GetComponent<Rigidbody>();
+        inventory = GetComponent<PlayerCharacterInventory>();
         capsule = GetComponentInChildren<CapsuleCollider>(true);
         if (rigid == null)
             Log.Error("Player character " + name + " has no rigid body: it cannot move");
@@ -356,8 +359,10 @@ public class PlayerCharacter : Component
 
         if (auto_move && !is_action && d < ArriveDistance)
         {
-            // Dropping the ordered slot here comes with the inventory companion.
             auto_move = false;
+            // Nothing happens when no drop was ordered (slot −1 or no container).
+            if (auto_move_drop >= 0 && auto_move_drop_inventory != null)
+                Inventory?.DropItem(auto_move_drop_inventory, auto_move_drop);
         }
 
         if (!controls_enabled || is_action)
@@ -629,6 +634,15 @@ public class PlayerCharacter : Component
 
     /// <summary>This player's saved record, or none while no game state is current.</summary>
     public PlayerCharacterData? Data => PlayerCharacterData.Get(player_id);
+
+    /// <summary>The inventory companion on the same object (found on creation).</summary>
+    public PlayerCharacterInventory? Inventory => Alive(inventory) ? inventory : null;
+
+    /// <summary>The player's main inventory container.</summary>
+    public InventoryData? InventoryData => Inventory?.InventoryData;
+
+    /// <summary>The player's equipment container.</summary>
+    public InventoryData? EquipData => Inventory?.EquipData;
 
     public PlayerCharacterData? SaveData => Data;
 
