@@ -118,6 +118,7 @@ public class PlayerCharacter : Component
     private Rigidbody? rigid;
 
     private PlayerCharacterInventory? inventory;
+    private PlayerCharacterAttribute? attributes;
     private CapsuleCollider? capsule;
     private bool is_dead;
     private PlayerData? scene_state;
@@ -130,6 +131,7 @@ public class PlayerCharacter : Component
 
         rigid = GetComponent<Rigidbody>();
         inventory = GetComponent<PlayerCharacterInventory>();
+        attributes = GetComponent<PlayerCharacterAttribute>();
         capsule = GetComponentInChildren<CapsuleCollider>(true);
         if (rigid == null)
             Log.Error("Player character " + name + " has no rigid body: it cannot move");
@@ -629,14 +631,17 @@ public class PlayerCharacter : Component
         return nearest != null && nearest.IsInUseRange(pos);
     }
 
-    /// <summary>The speed multiplier the attributes keep (hunger and bonuses change it); 1 until they exist.</summary>
-    public float GetSpeedMultiplier() => 1f;
+    /// <summary>The speed multiplier the attributes keep (empty attributes and speed bonuses change it); 1 for a character without them.</summary>
+    public float GetSpeedMultiplier() => Attributes?.GetSpeedMult() ?? 1f;
 
     /// <summary>This player's saved record, or none while no game state is current.</summary>
     public PlayerCharacterData? Data => PlayerCharacterData.Get(player_id);
 
     /// <summary>The inventory companion on the same object (found on creation).</summary>
     public PlayerCharacterInventory? Inventory => Alive(inventory) ? inventory : null;
+
+    /// <summary>The attributes companion on the same object (found on creation).</summary>
+    public PlayerCharacterAttribute? Attributes => Alive(attributes) ? attributes : null;
 
     /// <summary>The player's main inventory container.</summary>
     public InventoryData? InventoryData => Inventory?.InventoryData;

@@ -314,16 +314,18 @@ public class PlayerCharacterInventory : Component
         }
     }
 
-    /// <summary>An attribute of the saved record, kept within 0 and its maximum.</summary>
+    /// <summary>An attribute changed by what was eaten, kept within 0 and the attribute's maximum.</summary>
     private void AddAttribute(AttributeType type, float value)
     {
-        if (value == 0f || character?.SaveData is not PlayerCharacterData record)
+        if (value == 0f || character == null)
             return;
-        // Until the character carries its attribute list every attribute tops out at 100.
-        record.AddAttributeValue(type, value, DefaultAttributeMax);
+        // A character without an attributes companion still eats: its values top out where an
+        // attribute it does not have would.
+        if (character.Attributes is PlayerCharacterAttribute attributes)
+            attributes.AddAttribute(type, value);
+        else
+            character.SaveData?.AddAttributeValue(type, value, PlayerCharacterAttribute.DefaultMax);
     }
-
-    public const float DefaultAttributeMax = 100f;
 
     public void BuildItem(int slot) => BuildItem(InventoryData, slot);
 

@@ -1,0 +1,155 @@
+namespace Kestrune;
+
+/// <summary>
+/// The player character's attributes (health, hunger, thirst, happiness and any further kinds
+/// content gives it). The values live in the character's saved record, so they survive saving
+/// and loading; this component gives a new character its start values, lets every value drift at
+/// its rate per game hour plus bonuses, slows the character and changes its health while any
+/// value is empty, applies the rates of what it sleeps on, kills it when health runs out, and
+/// sums the bonuses other parts of the game ask about.
+/// </summary>
+public class PlayerCharacterAttribute : Component
+{
+    /// <summary>The attribute kinds this character has, in the order they are updated.</summary>
+    public AttributeData?[] attributes = [];
+
+    /// <summary>Speed factor of the character, recomputed every frame from bonuses and empty attributes.</summary>
+    public float move_speed_mult { get; private set; } = 1f;
+
+    /// <summary>Below this an attribute counts as empty.</summary>
+    public const float EmptyBelow = 0.01f;
+
+    /// <summary>The maximum of an attribute the character does not have.</summary>
+    public const float DefaultMax = 100f;
+
+    private PlayerCharacter? character;
+    private PlayerData? scene_state;
+
+    protected internal override void Awake()
+    {
+        character = GetComponent<PlayerCharacter>();
+        if (character == null)
+            Log.Error("Player attributes on " + name + " have no player character beside them: they do nothing");
+    }
+
+    protected internal override void Start()
+    {
+        scene_state = PlayerData.Get();
+        if (CharacterData is not PlayerCharacterData record)
+            return;
+        // A loaded game keeps what it saved; only kinds the record has never held get their start.
+        foreach (AttributeData? attribute in attributes)
+        {
+            if (attribute != null && !record.HasAttribute(attribute.type))
+                record.SetAttributeValue(attribute.type, attribute.start_value, attribute.max_value);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        // Without a game controller no clock runs, and the attributes stand still with it.
+        var game = TheGame.Get();
+        if (game == null || game.IsPaused() || character == null || character.IsDead())
+            return;
+        // After a load or a new game the old scene still runs to the end of its frame; it must not
+        // drift the values of the state the next scene starts from.
+        var state = PlayerData.Get();
+        if (state == null || state != scene_state || CharacterData is not PlayerCharacterData record)
+            return;
+
+        float h = Time.deltaTime * game.GetGameTimeSpeedPerSec();
+
+        foreach (AttributeData? attribute in attributes)
+        {
+            if (attribute == null)
+                continue;
+            float rate = attribute.value_per_hour + GetBonusEffectTotal(BonusEffectData.GetAttributeBonusType(attribute.type));
+            record.AddAttributeValue(attribute.type, h * rate, attribute.max_value);
+        }
+
+        float speed = 1f + GetBonusEffectTotal(BonusType.SpeedBoost);
+        foreach (AttributeData? attribute in attributes)
+        {
+            if (attribute == null || record.GetAttributeValue(attribute.type) >= EmptyBelow)
+                continue;
+            // Several empty attributes multiply their slowdowns and add their health changes.
+            speed *= attribute.deplete_move_mult;
+            AddAttribute(AttributeType.Health, h * attribute.deplete_hp_loss);
+        }
+        move_speed_mult = speed;
+
+        if (record.GetAttributeValue(AttributeType.Health) < EmptyBelow)
+            character.Kill();
+
+        if (character.IsSleeping() && character.GetSleepTarget() is ISleepTarget bed)
+        {
+            AddAttribute(AttributeType.Health, h * bed.sleep_hp_hour);
+            AddAttribute(AttributeType.Hunger, h * bed.sleep_hunger_hour);
+            AddAttribute(AttributeType.Thirst, h * bed.sleep_thirst_hour);
+            AddAttribute(AttributeType.Happiness, h * bed.sleep_hapiness_hour);
+        }
+    }
+
+    // ----- values
+
+    public float GetAttributeValue(AttributeType type) => CharacterData?.GetAttributeValue(type) ?? 0f;
+
+    /// <summary>The maximum of the character's attribute of that kind; an attribute it does not have tops out at 100.</summary>
+    public float GetAttributeMax(AttributeType type) => GetAttribute(type)?.max_value ?? DefaultMax;
+
+    /// <summary>The first of the character's attribute kinds of that type, or none.</summary>
+    public AttributeData? GetAttribute(AttributeType type)
+    {
+        foreach (AttributeData? attribute in attributes)
+        {
+            if (attribute != null && attribute.type == type)
+                return attribute;
+        }
+        return null;
+    }
+
+    /// <summary>Adds to a value, kept within 0 and the attribute's maximum.</summary>
+    public void AddAttribute(AttributeType type, float value) =>
+        CharacterData?.AddAttributeValue(type, value, GetAttributeMax(type));
+
+    /// <summary>Sets a value, kept within 0 and the attribute's maximum.</summary>
+    public void SetAttribute(AttributeType type, float value) =>
+        CharacterData?.SetAttributeValue(type, value, GetAttributeMax(type));
+
+    public void GainXP(int xp) => CharacterData?.GainXP(xp);
+
+    // ----- bonuses
+
+    /// <summary>
+    /// The sum of the bonuses of a kind the character enjoys: every matching bonus of every
+    /// equipped item (an item worn twice counts twice) and the running timed bonus of that kind.
+    /// </summary>
+    public float GetBonusEffectTotal(BonusType type)
+    {
+        float total = 0f;
+        if (character?.EquipData is InventoryData equip)
+        {
+            foreach (InventoryItemData item in equip.items.Values)
+            {
+                if (item == null || item.quantity <= 0 || item.GetItem() is not ItemData data)
+                    continue;
+                foreach (BonusEffectData? bonus in data.equip_bonus)
+                {
+                    if (bonus != null && bonus.type == type)
+                        total += bonus.value;
+                }
+            }
+        }
+        total += CharacterData?.GetTotalTimedBonus(type) ?? 0f;
+        return total;
+    }
+
+    public float GetSpeedMult() => move_speed_mult;
+
+    // ----- the character
+
+    /// <summary>The character's saved record, or none while no game state is current.</summary>
+    public PlayerCharacterData? CharacterData => character?.Data;
+
+    public PlayerCharacter? GetCharacter() => character;
+}
