@@ -40,8 +40,18 @@ public class PlayerCharacterAttribute : Component
         // A loaded game keeps what it saved; only kinds the record has never held get their start.
         foreach (AttributeData? attribute in attributes)
         {
-            if (attribute != null && !record.HasAttribute(attribute.type))
+            if (attribute == null)
+                continue;
+            if (!record.HasAttribute(attribute.type))
+            {
                 record.SetAttributeValue(attribute.type, attribute.start_value, attribute.max_value);
+            }
+            else if (float.IsNaN(record.GetAttributeValue(attribute.type)))
+            {
+                // Not a number would never empty, never fill and never kill: the save is broken there.
+                Log.Error("Saved attribute " + attribute.type + " of player " + (character?.player_id ?? 0) + " is not a number; it starts again at " + attribute.start_value);
+                record.SetAttributeValue(attribute.type, attribute.start_value, attribute.max_value);
+            }
         }
     }
 

@@ -25,12 +25,19 @@ public sealed class PlayerAttributeTests : IDisposable
             Kind(AttributeType.Hunger, start: 150f),
             Kind(AttributeType.Thirst, start: -5f),
             Kind(AttributeType.Happiness, start: 80f),
-        ], saved: record => record.attributes[AttributeType.Happiness] = 42f);
+            Kind(AttributeType.Attribute5, start: 30f),
+        ], saved: record =>
+        {
+            record.attributes[AttributeType.Happiness] = 42f;
+            // A broken save: a value that is not a number would never empty nor kill.
+            record.attributes[AttributeType.Attribute5] = float.NaN;
+        });
         world.host.Step();
 
         Assert.Equal(100f, world.Value(AttributeType.Hunger));
         Assert.Equal(0f, world.Value(AttributeType.Thirst));
         Assert.Equal(42f, world.Value(AttributeType.Happiness));
+        Assert.Equal(30f, world.Value(AttributeType.Attribute5));
     }
 
     // ----- drift
@@ -153,7 +160,6 @@ public sealed class PlayerAttributeTests : IDisposable
 
         // A dead character's values stand still.
         float health = world.Value(AttributeType.Health);
-        world.Record.attributes[AttributeType.Hunger] = 0f;
         world.host.Run(TheGame.GameOverDelay + 0.2f);
         Assert.Equal(health, world.Value(AttributeType.Health));
         Assert.True(world.Game.IsGameOver());
