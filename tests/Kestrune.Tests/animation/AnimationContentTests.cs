@@ -10,7 +10,8 @@ public sealed class AnimationContentTests
     {
         using var content = new ContentFixture(
             ("Animation/wave.json", Clip),
-            ("Animation/bad_clip.json", "{'$type': 'AnimationClip', 'length': 1, 'tracks': [{'path': '#Arm'}, {'path': '#Leg', 'position': [{'time': 1.5, 'value': [0, 1, 0]}]}]}"),
+            ("Animation/bad_clip.json", "{'$type': 'AnimationClip', 'length': 1, 'tracks': [{'path': '#Arm'}, {'path': '#Leg', 'position': [{'time': 1.5, 'value': [0, 1, 0]}]}], " +
+                "'events': [{'time': 0.5}, {'time': 2, 'function': 'Step'}]}"),
             ("Animation/figure.json", """
                 {'$type': 'AnimatorController',
                  'parameters': [{'name': 'Move', 'type': 'Bool'}, {'name': 'Speed', 'type': 'Float'}, {'name': 'Move', 'type': 'Trigger'}],
@@ -40,6 +41,8 @@ public sealed class AnimationContentTests
             "Animation/figure.json: $.layers[0].transitions[3].conditions[0].parameter: 'Jump' names no parameter of the controller",
             "Animation/bad_clip.json: $.tracks[0]: the track of '#Arm' has no keys",
             "Animation/bad_clip.json: $.tracks[1].position[0].time: key time 1.5 lies outside the clip",
+            "Animation/bad_clip.json: $.events[0].function: an event needs a function for its receivers to tell it apart",
+            "Animation/bad_clip.json: $.events[1].time: event time 2 lies outside the clip",
         ];
         Assert.Equal(expected.Order(), errors.Order());
     }

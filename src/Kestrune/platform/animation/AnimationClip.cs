@@ -18,6 +18,9 @@ public sealed class AnimationClip : DataAsset
 
     public List<AnimationTrack> tracks = new();
 
+    /// <summary>Moments that are told to the game as the clip plays past them.</summary>
+    public List<AnimationEvent> events = new();
+
     private bool prepared;
     private float duration;
 
@@ -54,7 +57,45 @@ public sealed class AnimationClip : DataAsset
                     last = MathF.Max(last, curve[^1].time);
             }
         }
+        events.RemoveAll(e => e == null);
+        events.Sort((a, b) => a.time.CompareTo(b.time));
         duration = length > 0f ? length : last;
+    }
+
+    /// <summary>
+    /// The events passed while a state playing this clip went from <paramref name="from"/> to
+    /// <paramref name="to"/> seconds (after <paramref name="from"/>, up to and with <paramref name="to"/>;
+    /// with <paramref name="from"/> too when the state has just started). A looping clip passes its
+    /// events again on every loop, at most <paramref name="max_loops"/> times in one call.
+    /// </summary>
+    public void EventsBetween(float from, float to, bool from_start, List<AnimationEvent> passed, int max_loops = 4)
+    {
+        float len = Length;
+        if (events.Count == 0 || to < from)
+            return;
+        if (!loop || len <= 0f)
+        {
+            float a = Math.Clamp(from, 0f, len), b = Math.Clamp(to, 0f, len);
+            if (!from_start && b <= a)
+                return;
+            foreach (var e in events)
+            {
+                if ((e.time > a || (from_start && e.time >= a)) && e.time <= b)
+                    passed.Add(e);
+            }
+            return;
+        }
+        long first = (long)MathF.Floor(from / len);
+        long last = Math.Min((long)MathF.Floor(to / len), first + max_loops);
+        for (long k = first; k <= last; k++)
+        {
+            foreach (var e in events)
+            {
+                float at = k * len + e.time;
+                if ((at > from || (from_start && at >= from)) && at <= to)
+                    passed.Add(e);
+            }
+        }
     }
 
     /// <summary>The clip's own time for a state that has played it for <paramref name="seconds"/>.</summary>

@@ -22,6 +22,14 @@ internal static class AnimationRules
             string file = clip.asset_path + ".json";
             if (clip.length < 0f)
                 yield return new ContentError(file, "$.length", "a clip cannot be shorter than nothing");
+            for (int e = 0; e < clip.events.Count; e++)
+            {
+                var ev = clip.events[e];
+                if (ev.function.Length == 0)
+                    yield return new ContentError(file, $"$.events[{e}].function", "an event needs a function for its receivers to tell it apart");
+                if (ev.time < 0f || ev.time > clip.Length)
+                    yield return new ContentError(file, $"$.events[{e}].time", $"event time {ev.time} lies outside the clip");
+            }
             for (int t = 0; t < clip.tracks.Count; t++)
             {
                 var track = clip.tracks[t];

@@ -20,6 +20,11 @@ public class Animator : Component
     /// <summary>Scales how fast every layer plays.</summary>
     public float speed = 1f;
 
+    /// <summary>Told every clip event the playing states pass, after the frame's pose is written.</summary>
+    public readonly CallbackList<AnimationEvent> onEvent = new();
+
+    private readonly List<AnimationEvent> passed = new();
+
     private bool bound;
     private AnimatorController? bound_controller;
     private readonly Dictionary<string, int> parameter_index = new(StringComparer.Ordinal);
@@ -173,9 +178,37 @@ public class Animator : Component
         if (bound_controller == null || runs.Length == 0)
             return;
         float dt = float.IsFinite(seconds) ? seconds * speed : 0f;
+        passed.Clear();
         for (int l = 0; l < runs.Length; l++)
             Advance(bound_controller.layers[l], runs[l], dt);
         ApplyPose();
+        if (passed.Count > 0)
+            Tell(passed.ToArray());
+    }
+
+    private void Tell(AnimationEvent[] events)
+    {
+        foreach (var e in events)
+        {
+            onEvent.Invoke(e);
+            foreach (var receiver in GetComponents<IAnimationEventReceiver>())
+            {
+                try
+                {
+                    receiver.OnAnimationEvent(e);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Animation event '{e.function}' failed on {name}: {ex}");
+                }
+            }
+        }
+    }
+
+    private void Passed(AnimatorState state, float from, float to, bool from_start)
+    {
+        if (state.clip != null && state.clip.events.Count > 0)
+            state.clip.EventsBetween(from, to, from_start, passed);
     }
 
     // ----- evaluation -----
@@ -184,13 +217,19 @@ public class Animator : Component
     {
         if (run.current < 0)
             return;
+        float was = run.time;
         run.time += dt * layer.states[run.current].speed;
+        Passed(layer.states[run.current], was, run.time, run.fresh);
+        run.fresh = false;
         if (run.InTransition)
         {
+            float next_was = run.next_time;
             run.next_time += dt * layer.states[run.next].speed;
+            Passed(layer.states[run.next], next_was, run.next_time, run.next_fresh);
+            run.next_fresh = false;
             run.fade_elapsed += MathF.Abs(dt);
             if (run.fade_elapsed >= run.fade_duration)
-                run.Enter(run.next, run.next_time);
+                run.Enter(run.next, run.next_time, fresh: false);
             return;
         }
         // Transitions from any state win over the current state's own, in the order authored.
@@ -258,6 +297,7 @@ public class Animator : Component
         }
         run.next = to;
         run.next_time = 0f;
+        run.next_fresh = true;
         run.fade_elapsed = 0f;
         run.fade_duration = duration;
     }

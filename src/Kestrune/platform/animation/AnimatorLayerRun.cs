@@ -8,17 +8,23 @@ internal sealed class AnimatorLayerRun
     /// <summary>Seconds the current state has played (scaled by its speed).</summary>
     public float time;
 
+    /// <summary>The state has just been entered: events at its very start time are still due.</summary>
+    public bool fresh;
+
     public int next = -1;
     public float next_time;
+    public bool next_fresh;
     public float fade_elapsed;
     public float fade_duration;
 
     public bool InTransition => next >= 0;
 
-    public void Enter(int state, float seconds)
+    public void Enter(int state, float seconds, bool fresh = true)
     {
         current = state;
         time = seconds;
+        this.fresh = fresh;
+        next_fresh = false;
         next = -1;
         next_time = 0f;
         fade_elapsed = 0f;
