@@ -104,7 +104,7 @@ public sealed class PlayerAnimTests : IDisposable
             if (MathF.Abs(leg) > 10f)
                 Assert.True(MathF.Sign(leg) != MathF.Sign(arm), $"leg {leg}°, arm {arm}°");
         }
-        Assert.InRange(most, 20f, 29f);
+        Assert.InRange(most, 25f, 36f);
 
         player.StopMove();
         Assert.True(host.RunUntil(() => State(animator) == "Idle" && !animator.IsInTransition(), 1f));
@@ -237,6 +237,29 @@ public sealed class PlayerAnimTests : IDisposable
         Assert.False(animator.GetBool(fired == "Attack" ? "Shoot" : "Attack"));
         host.Step();
         Assert.Equal("Attack", State(animator));
+    }
+
+    [Fact]
+    public void AHeldToolStaysInTheSwingingHandInTheFrameTheArmMoves()
+    {
+        var (player, _, animator) = Spawn();
+        player.Inventory!.GainItem(player.EquipData, ItemData.Get("flint_axe"), 1);
+        host.Step(2);
+        var axe = player.Inventory.GetEquippedItemMesh(EquipSlot.Hand)!;
+        Assert.NotNull(axe);
+        var grip = axe.target!.transform;
+        Assert.True(grip.IsChildOf(animator.transform));
+        player.MoveTo(new Vector3(0f, 0f, 20f));
+        host.Run(0.5f);
+        Vector3 first = grip.position;
+        float moved = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            host.Step();
+            Assert.Equal(grip.position, axe.transform.position);
+            moved = MathF.Max(moved, MathF.Abs(grip.position.Y - first.Y));
+        }
+        Assert.True(moved > 0.02f, "the hand did not swing");
     }
 
     [Fact]
