@@ -81,6 +81,9 @@ public class PlayerCharacter : Component
 
     public Selectable? auto_move_select { get; private set; }
 
+    /// <summary>What the walk is going to attack, or none.</summary>
+    public Destructible? auto_move_attack { get; private set; }
+
     /// <summary>Inventory slot to drop on arrival, −1 for none.</summary>
     public int auto_move_drop { get; private set; } = -1;
 
@@ -119,6 +122,7 @@ public class PlayerCharacter : Component
 
     private PlayerCharacterInventory? inventory;
     private PlayerCharacterAttribute? attributes;
+    private PlayerCharacterCombat? combat;
     private CapsuleCollider? capsule;
     private bool is_dead;
     private PlayerData? scene_state;
@@ -132,6 +136,7 @@ public class PlayerCharacter : Component
         rigid = GetComponent<Rigidbody>();
         inventory = GetComponent<PlayerCharacterInventory>();
         attributes = GetComponent<PlayerCharacterAttribute>();
+        combat = GetComponent<PlayerCharacterCombat>();
         capsule = GetComponentInChildren<CapsuleCollider>(true);
         if (rigid == null)
             Log.Error("Player character " + name + " has no rigid body: it cannot move");
@@ -228,19 +233,23 @@ public class PlayerCharacter : Component
         {
             auto_move = false;
             auto_move_select = null;
+            auto_move_attack = null;
         }
     }
 
-    // An object being walked to that moves more than a unit drags the destination along.
-    // A surface (water, a field) is a place, not a thing to follow.
+    // An object being walked to (or attacked) that moves more than a unit drags the destination
+    // along. A surface (water, a field) is a place, not a thing to follow.
     private void FollowMovingTarget()
     {
         if (!auto_move)
             return;
-        Selectable? target = auto_move_select;
-        if (!Alive(target) || target!.type != SelectableType.Interact)
+        Vector3 pos;
+        if (Alive(auto_move_attack))
+            pos = auto_move_attack!.transform.position;
+        else if (Alive(auto_move_select) && auto_move_select!.type == SelectableType.Interact)
+            pos = auto_move_select.GetPosition();
+        else
             return;
-        Vector3 pos = target.GetPosition();
         if (Vector3.Distance(pos, auto_move_target) > 1f)
         {
             auto_move_target = pos;
@@ -367,6 +376,10 @@ public class PlayerCharacter : Component
                 Inventory?.DropItem(auto_move_drop_inventory, auto_move_drop);
         }
 
+        // A target that died or can no longer be hit is let go; the walk goes on to where it stood.
+        if (auto_move_attack != null && !(Combat?.CanAttack(auto_move_attack) ?? false))
+            auto_move_attack = null;
+
         if (!controls_enabled || is_action)
             return;
 
@@ -375,6 +388,8 @@ public class PlayerCharacter : Component
             return;
         if (controls.IsPressAction())
             InteractWithNearest();
+        if (controls.IsPressAttack() && Combat is PlayerCharacterCombat fighter && fighter.can_attack)
+            AttackNearest();
         if (controls.IsPressJump() && can_jump)
             Jump();
     }
@@ -386,6 +401,7 @@ public class PlayerCharacter : Component
     {
         BeginMove(pos);
         auto_move_select = null;
+        auto_move_attack = null;
         ClearDrop();
         auto_move_timer = 0f;
         CalculateNavmesh();
@@ -396,6 +412,7 @@ public class PlayerCharacter : Component
     {
         BeginMove(pos);
         auto_move_select = null;
+        auto_move_attack = null;
         ClearDrop();
     }
 
@@ -404,11 +421,43 @@ public class PlayerCharacter : Component
     {
         bool usable = Alive(selectable) && selectable!.CanBeInteracted();
         auto_move_select = usable ? selectable : null;
+        auto_move_attack = null;
         Vector3 target = usable && selectable!.type != SelectableType.InteractSurface ? selectable.GetPosition() : pos;
         BeginMove(target);
         ClearDrop();
         auto_move_timer = 0f;
         CalculateNavmesh();
+    }
+
+    /// <summary>Walks towards something with hit points; the combat companion strikes once it is in reach. Ignored when it cannot be hit.</summary>
+    public void Attack(Destructible? target)
+    {
+        if (!(Combat?.CanAttack(target) ?? false))
+            return;
+        auto_move_attack = target;
+        auto_move_select = null;
+        BeginMove(target!.transform.position);
+        ClearDrop();
+        auto_move_timer = 0f;
+        CalculateNavmesh();
+    }
+
+    /// <summary>A shot straight ahead with a ranged weapon.</summary>
+    public void AttackRanged() => Combat?.DoAttackNoTarget();
+
+    /// <summary>
+    /// The attack button: with a ranged weapon and ammunition it shoots straight ahead whatever is
+    /// near; otherwise it goes for the nearest thing it would hit rather than use.
+    /// </summary>
+    public void AttackNearest()
+    {
+        if (Combat is not PlayerCharacterCombat fighter)
+            return;
+        Destructible? nearest = Destructible.GetNearestAutoAttack(this, transform.position, NearestRange);
+        if (fighter.HasRangedProjectile())
+            fighter.DoAttackNoTarget();
+        else if (nearest != null)
+            Attack(nearest);
     }
 
     /// <summary>The action button: walks to the nearest object that can be used without a menu.</summary>
@@ -434,6 +483,7 @@ public class PlayerCharacter : Component
     {
         auto_move = false;
         auto_move_select = null;
+        auto_move_attack = null;
     }
 
     /// <summary>Turns towards a point; one straight above or below changes nothing.</summary>
@@ -484,6 +534,7 @@ public class PlayerCharacter : Component
             return;
         this.sleep_target = sleep_target;
         auto_move = false;
+        auto_move_attack = null;
         is_sleep = true;
         TheGame.Get()?.SetGameSpeedMultiplier(sleep_speed_mult);
     }
@@ -507,9 +558,17 @@ public class PlayerCharacter : Component
         onJump.Invoke();
     }
 
-    /// <summary>The character dies: it stops where it is and takes no more orders. Dying twice changes nothing.</summary>
+    /// <summary>
+    /// The character dies: it stops where it is and takes no more orders. Dying twice changes
+    /// nothing. With a combat companion the death is its to keep (and to tell its listeners).
+    /// </summary>
     public void Kill()
     {
+        if (Combat is PlayerCharacterCombat fighter)
+        {
+            fighter.Kill();
+            return;
+        }
         if (is_dead)
             return;
         StopMove();
@@ -543,7 +602,10 @@ public class PlayerCharacter : Component
         if (!controls_enabled || !Alive(selectable))
             return;
         selectable!.Select();
-        InteractWith(selectable, pos);
+        if (selectable.GetDestructible() is Destructible target && (Combat?.CanAutoAttack(target) ?? false))
+            Attack(target);
+        else
+            InteractWith(selectable, pos);
     }
 
     /// <summary>A plain click does nothing by itself: the floor and object clicks carry the orders.</summary>
@@ -554,7 +616,7 @@ public class PlayerCharacter : Component
     /// <summary>Holding the mouse button steers the walk to the pointer without restarting it.</summary>
     public void OnMouseHold(Vector3 pos)
     {
-        if (!controls_enabled || TheGame.IsMobile() || auto_move_select != null)
+        if (!controls_enabled || TheGame.IsMobile() || auto_move_select != null || auto_move_attack != null)
             return;
         BeginMove(pos);
         ClearDrop();
@@ -599,7 +661,7 @@ public class PlayerCharacter : Component
 
     // ----- queries -----
 
-    public bool IsDead() => is_dead;
+    public bool IsDead() => Combat?.IsDead() ?? is_dead;
     public bool IsSleeping() => is_sleep;
     public bool IsFishing() => is_fishing;
     public bool IsDoingAction() => is_action;
@@ -614,6 +676,8 @@ public class PlayerCharacter : Component
     public Vector3 GetMove() => move;
     public Vector3 GetFacing() => facing;
     public SAction? GetSleepTarget() => sleep_target;
+
+    public Destructible? GetAutoAttackTarget() => Alive(auto_move_attack) ? auto_move_attack : null;
 
     /// <summary>The capsule's centre: its object's position plus its own centre scaled by the character's world scale.</summary>
     public Vector3 GetColliderCenter()
@@ -639,6 +703,9 @@ public class PlayerCharacter : Component
 
     /// <summary>The inventory companion on the same object (found on creation).</summary>
     public PlayerCharacterInventory? Inventory => Alive(inventory) ? inventory : null;
+
+    /// <summary>The combat companion on the same object (found on creation).</summary>
+    public PlayerCharacterCombat? Combat => Alive(combat) ? combat : null;
 
     /// <summary>The attributes companion on the same object (found on creation).</summary>
     public PlayerCharacterAttribute? Attributes => Alive(attributes) ? attributes : null;

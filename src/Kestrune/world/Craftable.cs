@@ -33,12 +33,14 @@ public abstract class Craftable : Component
 
     /// <summary>
     /// Removes the object the way its kind leaves the world, so its saved record is updated:
-    /// an item through <see cref="Item.DestroyItem"/>, anything else through its selectable,
-    /// which tells the object's other parts it is going.
+    /// a thing with hit points dies (dropping its loot), an item through <see cref="Item.DestroyItem"/>,
+    /// anything else through its selectable, which tells the object's other parts it is going.
     /// </summary>
     public void Destroy()
     {
-        if (GetComponent<Item>() is Item item)
+        if (GetComponent<Destructible>() is Destructible destruct)
+            destruct.Kill();
+        else if (GetComponent<Item>() is Item item)
             item.DestroyItem();
         else if (cselect != null)
             cselect.Destroy(0f);

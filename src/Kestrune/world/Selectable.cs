@@ -84,6 +84,7 @@ public class Selectable : Component
     private readonly List<Component> components = new();
     private readonly List<GroupData> active_groups = new();
     private UniqueID? unique_id;
+    private Destructible? destruct;
     private long order;
     private bool is_hovered;
     private bool is_active = true;
@@ -92,6 +93,7 @@ public class Selectable : Component
     protected internal override void Awake()
     {
         unique_id = GetComponent<UniqueID>();
+        destruct = GetComponent<Destructible>();
         colliders.AddRange(GetComponentsInChildren<Collider>());
         components.AddRange(sceneObject.Components);
         foreach (GroupData? group in groups)
@@ -131,6 +133,9 @@ public class Selectable : Component
     public string GetUID() => Alive(unique_id) ? unique_id!.unique_id ?? "" : "";
 
     public bool IsActive() => is_active && enabled;
+
+    /// <summary>The hit points on the same object, or none for a thing that cannot be hurt.</summary>
+    public Destructible? GetDestructible() => Alive(destruct) ? destruct : null;
 
     public bool AreScriptsActive() => is_active || always_run_scripts;
 
