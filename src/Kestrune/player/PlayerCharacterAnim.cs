@@ -5,8 +5,9 @@ namespace Kestrune;
 /// <summary>
 /// Drives the player's animator from the character: every frame it sets the moving, crafting,
 /// sleeping, fishing and jumping booleans and the direction of the walk relative to the facing,
-/// and it fires a trigger when the character takes something or starts a timed action. The
-/// parameter names are fields, so any controller can be matched; an empty name sets nothing.
+/// and it fires a trigger when the character takes something, attacks, is hurt, dies or starts a
+/// timed action. The parameter names are fields, so any controller can be matched; an empty name
+/// sets nothing.
 /// </summary>
 public class PlayerCharacterAnim : Component
 {
@@ -38,6 +39,7 @@ public class PlayerCharacterAnim : Component
 
     private PlayerCharacter? character;
     private PlayerCharacterInventory? inventory;
+    private PlayerCharacterCombat? combat;
     private Animator? animator;
 
     /// <summary>The last one created, while it lives.</summary>
@@ -68,12 +70,20 @@ public class PlayerCharacterAnim : Component
         if (character == null)
             return;
         inventory = character.GetComponent<PlayerCharacterInventory>();
+        combat = character.GetComponent<PlayerCharacterCombat>();
         character.onJump.Add(OnJump);
         character.onTriggerAnim.Add(OnTriggerAnimEvent);
         if (inventory != null)
         {
             inventory.onTakeItem.Add(OnTake);
             inventory.onDropItem.Add(OnDrop);
+        }
+        if (combat != null)
+        {
+            combat.onAttack.Add(OnAttackEvent);
+            combat.onAttackHit.Add(OnAttackHit);
+            combat.onDamaged.Add(OnDamaged);
+            combat.onDeath.Add(OnDeath);
         }
     }
 
@@ -88,6 +98,13 @@ public class PlayerCharacterAnim : Component
         {
             inventory.onTakeItem.Remove(OnTake);
             inventory.onDropItem.Remove(OnDrop);
+        }
+        if (combat != null)
+        {
+            combat.onAttack.Remove(OnAttackEvent);
+            combat.onAttackHit.Remove(OnAttackHit);
+            combat.onDamaged.Remove(OnDamaged);
+            combat.onDeath.Remove(OnDeath);
         }
     }
 
@@ -148,8 +165,10 @@ public class PlayerCharacterAnim : Component
 
     public void OnDeath() => SetTrigger(death_anim);
 
+    public void OnAttackHit(Destructible? target) { }
+
     /// <summary>An attack plays the held item's own animation for its kind of attack, else the plain one.</summary>
-    public void OnAttack(bool ranged)
+    public void OnAttack(Destructible? target, bool ranged)
     {
         EquipItem? held = inventory?.GetEquippedItemMesh(EquipSlot.Hand);
         string item_anim = held == null ? "" : ranged ? held.attack_ranged_anim : held.attack_melee_anim;
@@ -157,6 +176,8 @@ public class PlayerCharacterAnim : Component
     }
 
     private void OnTriggerAnimEvent((string anim, float duration) e) => OnTriggerAnim(e.anim, e.duration);
+
+    private void OnAttackEvent((Destructible? target, bool ranged) e) => OnAttack(e.target, e.ranged);
 
     private void SetBool(string param, bool value)
     {

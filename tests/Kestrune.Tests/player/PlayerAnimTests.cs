@@ -232,11 +232,39 @@ public sealed class PlayerAnimTests : IDisposable
         Assert.NotNull(bow);
         bow.attack_ranged_anim = ranged_anim;
         bow.attack_melee_anim = "";
-        anim.OnAttack(ranged);
+        anim.OnAttack(null, ranged);
         Assert.True(animator.GetBool(fired));
         Assert.False(animator.GetBool(fired == "Attack" ? "Shoot" : "Attack"));
         host.Step();
         Assert.Equal("Attack", State(animator));
+    }
+
+    [Fact]
+    public void AStrikeAHitAndADeathPlayTheirAnimationsAndTheDeadStayDown()
+    {
+        var (player, _, animator) = Spawn();
+        var combat = player.Combat!;
+        combat.DoAttack(null);
+        host.Step();
+        Assert.Equal("Attack", State(animator));
+        host.Run(2f);
+        Assert.Equal("Idle", State(animator));
+
+        combat.TakeDamage(10);
+        host.Step();
+        Assert.Equal("Damaged", State(animator));
+        host.Run(1f);
+        Assert.Equal("Idle", State(animator));
+
+        combat.Kill();
+        host.Run(1.5f);
+        Assert.Equal("Death", State(animator));
+        Assert.True(Joint(animator, "Head/Mesh").position.Y < 0.5f);
+        // Nothing that happens to a dead player gets it up again.
+        player.TriggerAnim("Take", 0.5f);
+        combat.TakeDamage(10);
+        host.Run(1f);
+        Assert.Equal("Death", State(animator));
     }
 
     [Fact]
