@@ -108,8 +108,17 @@ public class Destructible : Component
             SceneObject.Destroy(sceneObject);
             return;
         }
-        if (state.HasUniqueID(GetHpUID()))
-            hp = state.GetUniqueID(GetHpUID());
+        if (!state.HasUniqueID(GetHpUID()))
+            return;
+        int saved = state.GetUniqueID(GetHpUID());
+        // A save is untrusted: a living thing with no hit points left, or more than it can have,
+        // was never written by the game; it keeps what it can sensibly have.
+        if (saved < 1 || saved > max_hp)
+        {
+            Log.Warning("Saved hit points " + saved + " of " + GetUID() + " are outside 1 to " + max_hp + "; kept within them");
+            saved = Math.Clamp(saved, 1, Math.Max(max_hp, 1));
+        }
+        hp = saved;
     }
 
     protected internal override void Update()

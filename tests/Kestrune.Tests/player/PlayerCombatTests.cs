@@ -251,4 +251,30 @@ public sealed class PlayerCombatTests : IDisposable
         Assert.Same(tool, world.player.GetAutoAttackTarget());
         Assert.NotNull(usable);
     }
+
+    [Fact]
+    public void TheDestroyActionBreaksTheThingHalfASecondLaterWhileThePlayerIsBusyAndTheAttackActionGoesForIt()
+    {
+        world.Start();
+        var fence = CombatWorld.Target(new Vector3(1f, 0f, 0f), "fence_a", d => d.loots = [CombatWorld.Kind("wood")]);
+        var post = Make(Kind.Plain, new Vector3(0f, 0f, 3f));
+        world.host.Step();
+        var destroy = new ActionDestroy { animation = "Take" };
+        var select = fence.GetSelectable()!;
+
+        Assert.True(destroy.CanDoAction(world.player, select));
+        Assert.False(destroy.CanDoAction(world.player, (Selectable?)null));
+        destroy.DoAction(world.player, select);
+        Assert.True(world.player.IsDoingAction());
+        world.host.Run(0.4f);
+        Assert.False(fence.IsDead());
+        world.host.Run(0.2f);
+        Assert.True(fence.IsDead());
+        Assert.Single(CombatWorld.Piles("wood"));
+        Assert.False(destroy.CanDoAction(world.player, select));
+        Assert.False(world.player.IsDoingAction());
+
+        new ActionAttack().DoAction(world.player, post.GetSelectable());
+        Assert.Same(post, world.player.GetAutoAttackTarget());
+    }
 }

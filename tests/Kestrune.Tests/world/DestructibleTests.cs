@@ -95,6 +95,21 @@ public sealed class DestructibleTests : SaveFolderTest
         Assert.Null(Selectable.GetByUID("tree_b"));
     }
 
+    [Theory]
+    [InlineData(40, 40)]
+    [InlineData(250, 100)]   // more than it was authored with: no more than that
+    [InlineData(0, 1)]       // alive with nothing left is no state the game writes
+    [InlineData(-7, 1)]
+    public void SavedHitPointsAreTakenWithinWhatTheThingCanHave(int saved, int expected)
+    {
+        PlayerData.NewGame("combat_saved_hp").SetUniqueID("rock_d_hp", saved);
+        world.Start(fresh: false);
+        var rock = CombatWorld.Target(new Vector3(5f, 0f, 0f), "rock_d", d => d.hp = 100);
+        world.host.Step();
+        Assert.Equal(expected, rock.hp);
+        Assert.False(rock.IsDead());
+    }
+
     [Fact]
     public void AThingWithoutAUidIsHurtAndKilledButNothingOfItIsSaved()
     {
