@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestrune.Tests;
 
 /// <summary>
-/// A clearing for fights: a game controller, flat ground, a camera standing at the origin (the
+/// A clearing for fights: a game controller, keyboard controls fed by a script, flat ground, a camera standing at the origin (the
 /// point hit effects are measured from), and one player at the origin with an inventory, health
 /// and the combat companion. Weapons, armour, ammunition, a bag and loot kinds come from a
 /// throwaway content folder; things to hit are built by each test.
@@ -28,12 +28,15 @@ public sealed class CombatWorld : IDisposable
         ("Items/wood.json", "{ 'id': 'wood', 'inventory_max': 10 }"),
         ("Items/stone.json", "{ 'id': 'stone', 'inventory_max': 10 }"));
 
-    public readonly HeadlessHost host = new(FrameTime);
+    public readonly ScriptedInput input;
+    public readonly HeadlessHost host;
     public PlayerCharacter player = null!;
     public PlayerCharacterCombat combat = null!;
 
     public CombatWorld()
     {
+        input = new ScriptedInput();
+        host = new HeadlessHost(FrameTime, input);
         PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
@@ -43,6 +46,7 @@ public sealed class CombatWorld : IDisposable
         SceneCatalog.Register(SceneName, _ =>
         {
             SceneObject.Create("Game").AddComponent<TheGame>();
+            SceneObject.Create("Controls").AddComponent<PlayerControls>();
             SceneObject.Create("Camera", Vector3.Zero, Quaternion.Identity).AddComponent<Camera>();
             PhysicsFixture.Ground(size: 200f);
             PlayerWorld.Player(Vector3.Zero, configure: p =>

@@ -277,4 +277,20 @@ public sealed class PlayerCombatTests : IDisposable
         new ActionAttack().DoAction(world.player, post.GetSelectable());
         Assert.Same(post, world.player.GetAutoAttackTarget());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAttackKeyGoesForTheNearestTargetOnlyWhenThePlayerMayAttack(bool can_attack)
+    {
+        world.Start();
+        world.combat.can_attack = can_attack;
+        var plain = Make(Kind.Plain, new Vector3(0f, 0f, 2f));
+        world.host.Step();
+
+        world.input.Tap(world.host.scene.FindObjectOfType<PlayerControls>()!.attack_key);
+        world.host.Step(2);
+
+        Assert.Equal(can_attack ? plain : null, world.player.GetAutoAttackTarget());
+    }
 }
