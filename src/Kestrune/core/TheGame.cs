@@ -81,6 +81,8 @@ public class TheGame : Component
         var spawns = SceneObject.Create("SaveFileSpawns");
         foreach (string uid in data.dropped_items.Keys.ToList())
             Item.Spawn(uid, spawns.transform);
+        foreach (string uid in data.built_constructions.Keys.ToList())
+            Construction.Spawn(uid, spawns.transform);
     }
 
     protected internal override void Update()

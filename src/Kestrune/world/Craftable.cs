@@ -76,6 +76,8 @@ public abstract class Craftable : Component
     {
         if (data is ItemData item)
             return Item.CountInRange(item, pos, range);
+        if (data is ConstructionData construct)
+            return Construction.CountInRange(construct, pos, range);
         return 0;
     }
 
@@ -90,6 +92,11 @@ public abstract class Craftable : Component
             foreach (Item i in Item.GetAllOf(item))
                 objects.Add(i.sceneObject);
         }
+        else if (data is ConstructionData construct)
+        {
+            foreach (Construction c in Construction.GetAllOf(construct))
+                objects.Add(c.sceneObject);
+        }
         return objects;
     }
 
@@ -97,12 +104,15 @@ public abstract class Craftable : Component
 
     /// <summary>
     /// Makes one object of the definition at pos and returns it; none for a definition of no known
-    /// kind. An item kind makes a pile of one (its owner means nothing to a pile).
+    /// kind. An item kind makes a pile of one (its owner means nothing to a pile); a construction
+    /// kind is built at once, owned by owner, without any test of the spot.
     /// </summary>
     public static SceneObject? Create(CraftData? data, Vector3 pos, PlayerCharacter? owner)
     {
         if (data is ItemData item)
             return Item.Create(item, pos, 1)?.sceneObject;
+        if (data is ConstructionData construct)
+            return Construction.Create(construct, pos, owner)?.sceneObject;
         return null;
     }
 }
