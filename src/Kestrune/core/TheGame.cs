@@ -107,6 +107,14 @@ public class TheGame : Component
             AdvanceClock(data, Time.deltaTime);
 
         PlayMusic();
+        UpdateDurability();
+    }
+
+    /// <summary>One frame of wear, spoilage, running-out bonuses and regrowth over the whole save state.</summary>
+    public void UpdateDurability()
+    {
+        if (PlayerData.Get() is PlayerData data)
+            DurabilitySweep.Sweep(data, GetGameTimeSpeedPerSec());
     }
 
     /// <summary>Starts a random clip of the playlist on the music channel when nothing plays there.</summary>

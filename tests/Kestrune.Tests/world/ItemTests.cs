@@ -193,7 +193,10 @@ public sealed class ItemTests : IDisposable
     [InlineData("stone", 0f, "running", true)] // a kind without durability never wears out
     public void ARunTimePileWornOutInItsRecordLeavesTheWorld(string id, float durability, string state, bool stays)
     {
-        world.sceneExtras.Add(_ => SceneObject.Create("Game").AddComponent<TheGame>());
+        // A running game controller would spoil the pile itself first (leaving its bottle), so the
+        // pile's own check is seen without one; the paused row needs one to be paused.
+        if (state == "paused")
+            world.sceneExtras.Add(_ => SceneObject.Create("Game").AddComponent<TheGame>());
         world.Start();
         var item = Item.Create(ItemWorld.Kind(id), Vector3.Zero, 2)!;
         item.SaveData!.durability = durability;
@@ -258,8 +261,8 @@ public sealed class ItemTests : IDisposable
         var spawns = SceneObject.Find("SaveFileSpawns")!;
         Assert.Equal(new[] { "StoneHere001", "JuiceHere001" }, Item.GetAll().Select(i => i.GetUID()));
         Assert.All(Item.GetAll(), i => Assert.Same(spawns.transform, i.transform.parent));
-        // Its durability stays in the record, untouched by the rebuild.
-        Assert.Equal(0.7f, Item.GetByUID("JuiceHere001")!.SaveData!.durability);
+        // Its durability stays in the record, untouched by the rebuild (two frames of spoiling aside).
+        Assert.Equal(0.7f, Item.GetByUID("JuiceHere001")!.SaveData!.durability, 2);
         Assert.Equal(3, save.dropped_items.Count);
     }
 }
