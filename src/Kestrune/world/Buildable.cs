@@ -434,7 +434,9 @@ public class Buildable : Component
     public Quaternion FindGridRotation(Quaternion rot)
     {
         Vector3 euler = MathUtil.ToEuler(rot);
-        float yaw = MathF.Round(euler.Y / 90f, MidpointRounding.ToEven) * 90f;
+        // Angles read back from a rotation carry float noise: 45 degrees must count as a half turn
+        // between quarters, not a hair above one.
+        float yaw = MathF.Round(MathF.Round(euler.Y, 3) / 90f, MidpointRounding.ToEven) * 90f;
         return MathUtil.FromEuler(euler.X, yaw, euler.Z);
     }
 

@@ -101,7 +101,8 @@ public class Construction : Craftable
 
     public bool IsBuilt() => !IsDead() && buildable != null && !buildable.IsBuilding();
 
-    public bool IsDead() => Alive(destruct) && destruct!.IsDead();
+    // A dead one stays dead once its object is gone, so the flag is read even then.
+    public bool IsDead() => destruct != null && destruct.IsDead();
 
     public bool HasUID() => !string.IsNullOrEmpty(GetUID());
 
