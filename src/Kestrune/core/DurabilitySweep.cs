@@ -3,7 +3,7 @@ namespace Kestrune;
 /// <summary>
 /// What game time does to the whole save state every frame the game runs: spoiling piles on the
 /// ground and items in every container lose durability, tools wear while worn, time-limited
-/// constructions decay, timed bonuses run out and cut or taken objects grow back when due. It
+/// constructions decay and fall, timed bonuses run out and cut or taken objects grow back when due. It
 /// works on the records, not on the objects, so things in scenes not loaded keep ageing too;
 /// only what must happen to a live object (a pile spoiling, something growing) waits until its
 /// scene is the one being played.
@@ -50,19 +50,25 @@ public static class DurabilitySweep
     }
 
     /// <summary>
-    /// Constructions that last a limited time decay, whether they wear with time or spoil. Only
-    /// the records decay so far: built constructions are not yet found by uid in the world, so one
-    /// decayed to 0 keeps standing, its record at 0 or below, until they are.
+    /// Constructions that last a limited time decay, whether they wear with time or spoil; those
+    /// decayed away and standing in this scene die (dropping what they hold).
     /// </summary>
     public static void UpdateConstructions(PlayerData data, float hours)
     {
-        foreach (BuiltConstructionData record in data.built_constructions.Values)
+        var decayed = new List<string>();
+        foreach (var pair in data.built_constructions)
         {
+            BuiltConstructionData record = pair.Value;
             if (ConstructionData.Get(record.construction_id) is not ConstructionData kind)
                 continue;
             if (kind.durability_type == DurabilityType.UsageTime || kind.durability_type == DurabilityType.Spoilage)
                 record.durability -= hours;
+            if (kind.HasDurability() && record.durability <= 0f)
+                decayed.Add(pair.Key);
         }
+        // Dying takes the record out of the save: not while the map is walked.
+        foreach (string uid in decayed)
+            Construction.GetByUID(uid)?.Kill();
     }
 
     /// <summary>Every running bonus of every player counts down; those run out are removed.</summary>

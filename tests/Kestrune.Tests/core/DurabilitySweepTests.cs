@@ -101,6 +101,36 @@ public sealed class DurabilitySweepTests : IDisposable
         Assert.Equal(4, left.quantity);
     }
 
+    [Theory]
+    [InlineData(DurabilityType.UsageTime, 149f, true)]
+    [InlineData(DurabilityType.UsageTime, 151f, false)]
+    [InlineData(DurabilityType.Spoilage, 151f, false)]
+    [InlineData(DurabilityType.UsageCount, 151f, true)]
+    [InlineData(DurabilityType.None, 151f, true)]
+    public void ATimeLimitedConstructionDecaysInTheWorldAndFalls(DurabilityType durability, float seconds, bool standing)
+    {
+        using var content = new ContentFixture(("Constructions/shelter.json", "{ 'id': 'shelter', 'durability': 1 }"));
+        Content.SetRoot(content.root);
+        ConstructionData.Load("Constructions");
+        var kind = ConstructionData.Get("shelter")!;
+        kind.durability_type = durability;
+        kind.construction_prefab = new ObjectTemplate(new TemplateNode("Shelter")
+            .With<Construction>()
+            .With<Selectable>()
+            .With<UniqueID>());
+        StartGame();
+        var shelter = Construction.Create(kind, new Vector3(4f, 0f, 4f))!;
+        string uid = shelter.GetUID();
+
+        world.host.Run(seconds);
+
+        Assert.Equal(standing, Construction.GetByUID(uid) != null);
+        Assert.Equal(standing, Save.GetConstructed(uid) != null);
+        bool decays = durability == DurabilityType.UsageTime || durability == DurabilityType.Spoilage;
+        if (standing)
+            Assert.Equal(decays ? 0.007f : 1f, Save.GetConstructed(uid)!.durability, 2);
+    }
+
     [Fact]
     public void TimedBonusesCountDownAndTheRunOutAreRemoved()
     {
