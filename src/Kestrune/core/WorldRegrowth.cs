@@ -142,7 +142,13 @@ public class WorldRegrowth : Component
         Quaternion rot = data.rot;
         float length = rot.LengthSquared();
         if (float.IsFinite(length) && length > 1e-6f)
+        {
             obj.transform.rotation = Quaternion.Normalize(rot);
+            // The construction recorded itself as it was made, before it was turned: the record
+            // must face the same way, or it would come back turned after a load.
+            if (obj.GetComponent<Construction>()?.SaveData is BuiltConstructionData record)
+                record.rot = obj.transform.rotation;
+        }
         obj.transform.localScale *= SaneScale(data);
         return obj;
     }

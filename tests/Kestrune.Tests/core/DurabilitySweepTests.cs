@@ -222,6 +222,33 @@ public sealed class DurabilitySweepTests : IDisposable
     }
 
     [Fact]
+    public void AConstructionGrowsBackBuiltAndRecordedFacingAsRecorded()
+    {
+        using var content = new ContentFixture(("Constructions/thicket.json", "{ 'id': 'thicket' }"));
+        Content.SetRoot(content.root);
+        ConstructionData.Load("Constructions");
+        CraftData.Load();
+        var kind = ConstructionData.Get("thicket")!;
+        kind.construction_prefab = new ObjectTemplate(new TemplateNode("Thicket")
+            .With<Construction>()
+            .With<Selectable>()
+            .With<UniqueID>());
+        StartGame();
+        Quaternion turn = MathUtil.FromEuler(0f, 135f, 0f);
+        Save.AddWorldRegrowth("bush", new WorldRegrowthData { data_id = "thicket", uid = "bush", scene = ItemWorld.SceneName, pos = new Vector3(-5f, 0f, 2f), rot = turn, scale = 1f, time = 0.0002f, probability = 1f });
+
+        world.host.Step(2);
+
+        var grown = Assert.Single(Construction.GetAllOf(kind));
+        Assert.True(Vector3.Distance(new Vector3(-5f, 0f, 2f), grown.transform.position) < 0.01f);
+        var record = grown.SaveData!;
+        Assert.Equal(ItemWorld.SceneName, record.scene);
+        Assert.True(MathUtil.Angle(turn, record.rot) < 0.1f);
+        Assert.True(MathUtil.Angle(turn, grown.transform.rotation) < 0.1f);
+        Assert.Empty(Save.world_regrowth);
+    }
+
+    [Fact]
     public void ARegrowthDueInAnotherSceneGrowsOnTheFirstFrameThere()
     {
         StartGame();
