@@ -33,11 +33,13 @@ public sealed class DurabilitySweepTests : IDisposable
     }
 
     [Theory]
-    [InlineData(149f, false)]
-    [InlineData(151f, true)]
-    public void ASpoilingPileOfOneHourSpoilsIntoItsContainerAfter150Seconds(float seconds, bool spoiled)
+    [InlineData(1f, 149f, false)]
+    [InlineData(1f, 151f, true)]
+    [InlineData(2f, 74f, false)] // a sleeping player's quicker clock spoils food as quickly
+    [InlineData(2f, 76f, true)]
+    public void ASpoilingPileOfOneHourSpoilsIntoItsContainerAfter150Seconds(float speed, float seconds, bool spoiled)
     {
-        StartGame();
+        StartGame().SetGameSpeedMultiplier(speed);
         Item.Create(ItemWorld.Kind("juice"), new Vector3(2f, 0f, 2f), 3, 1f, "juicepile");
         Item.Create(ItemWorld.Kind("stone"), new Vector3(-2f, 0f, 2f), 1, 0f, "stonepile");
         // A pile in a scene not loaded ages with the others but waits for its scene to go bad.
