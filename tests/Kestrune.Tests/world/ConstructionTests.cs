@@ -155,6 +155,36 @@ public sealed class ConstructionTests : SaveFolderTest
     }
 
     [Theory]
+    [InlineData(false, 3f, 2f)]
+    [InlineData(true, 3.4f, 2.6f)]   // a grid piece lands on its cell, turned to a quarter
+    public void WithTheMouseAGhostFollowsTheGroundUnderThePointerFacingAsTheCameraDoes(bool grid, float x, float z)
+    {
+        if (grid)
+            ConstructionWorld.Kind("crate").construction_prefab = ConstructionWorld.Piece("crate", new Vector3(0.8f, 0.8f, 0.8f), 0, 0, b => b.type = BuildableType.Grid);
+        world.Start();
+        Controls(false);
+        TheCamera rig = PlayerWorld.CameraRig(Vector3.Zero, new Vector3(-4f, 10f, -8f));
+        PlayerCharacter player = PlayerWorld.Player(new Vector3(-3f, 0f, -3f));
+        Buildable ghost = ConstructionWorld.Ghost("crate", Vector3.Zero, player);
+        world.host.Step();
+        Vector3 screen = TheCamera.GetCamera()!.WorldToScreenPoint(new Vector3(x, 0f, z));
+
+        world.input.MovePointer(screen.X, screen.Y);
+        world.host.Step();
+
+        Vector3 expected = grid ? new Vector3(MathF.Round(x), 0f, MathF.Round(z)) : new Vector3(x, 0f, z);
+        Assert.True(Vector3.Distance(expected, ghost.transform.position) < 0.01f, ghost.transform.position.ToString());
+        float facing = Yaw(rig.GetFacingRotation());
+        Assert.Equal(grid ? MathF.Round(facing / 90f) * 90f % 360f : facing, Yaw(ghost.transform.rotation), 1);
+
+        // Once the spot is chosen the ghost no longer follows the pointer.
+        ghost.SetBuildPosition(ghost.transform.position);
+        world.input.MovePointer(screen.X + 80f, screen.Y);
+        world.host.Step();
+        Assert.True(Vector3.Distance(expected, ghost.transform.position) < 0.01f);
+    }
+
+    [Theory]
     [InlineData(0f, false, true)]
     [InlineData(0.7f, false, false)]  // hanging over a drop: the side rays find no ground
     [InlineData(0.7f, true, true)]    // ... unless the kind does not care

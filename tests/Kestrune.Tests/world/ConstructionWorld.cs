@@ -19,11 +19,13 @@ public sealed class ConstructionWorld : IDisposable
         ("Constructions/wall.json", "{ 'id': 'wall', 'durability_type': 'UsageTime', 'durability': 48 }"),
         ("Constructions/floor.json", "{ 'id': 'floor' }"));
 
-    public readonly HeadlessHost host = new(0.05f);
+    public readonly ScriptedInput input = new();
+    public readonly HeadlessHost host;
     public readonly List<Action<Scene>> sceneExtras = new();
 
     public ConstructionWorld()
     {
+        host = new HeadlessHost(0.05f, input);
         PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
