@@ -83,6 +83,8 @@ public class TheGame : Component
             Item.Spawn(uid, spawns.transform);
         foreach (string uid in data.built_constructions.Keys.ToList())
             Construction.Spawn(uid, spawns.transform);
+        foreach (string uid in data.sowed_plants.Keys.ToList())
+            Plant.Spawn(uid, spawns.transform);
     }
 
     protected internal override void Update()

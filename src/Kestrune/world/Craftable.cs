@@ -78,6 +78,8 @@ public abstract class Craftable : Component
             return Item.CountInRange(item, pos, range);
         if (data is ConstructionData construct)
             return Construction.CountInRange(construct, pos, range);
+        if (data is PlantData plant)
+            return Plant.CountInRange(plant, pos, range);
         return 0;
     }
 
@@ -97,6 +99,11 @@ public abstract class Craftable : Component
             foreach (Construction c in Construction.GetAllOf(construct))
                 objects.Add(c.sceneObject);
         }
+        else if (data is PlantData plant)
+        {
+            foreach (Plant p in Plant.GetAllOf(plant))
+                objects.Add(p.sceneObject);
+        }
         return objects;
     }
 
@@ -105,7 +112,8 @@ public abstract class Craftable : Component
     /// <summary>
     /// Makes one object of the definition at pos and returns it; none for a definition of no known
     /// kind. An item kind makes a pile of one (its owner means nothing to a pile); a construction
-    /// kind is built at once, owned by owner, without any test of the spot.
+    /// kind is built at once, owned by owner, without any test of the spot; a plant kind is sown
+    /// the same way from its main template.
     /// </summary>
     public static SceneObject? Create(CraftData? data, Vector3 pos, PlayerCharacter? owner)
     {
@@ -113,6 +121,8 @@ public abstract class Craftable : Component
             return Item.Create(item, pos, 1)?.sceneObject;
         if (data is ConstructionData construct)
             return Construction.Create(construct, pos, owner)?.sceneObject;
+        if (data is PlantData plant)
+            return Plant.Create(plant, pos, -1, owner)?.sceneObject;
         return null;
     }
 }

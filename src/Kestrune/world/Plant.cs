@@ -1,0 +1,428 @@
+using System.Numerics;
+
+namespace Kestrune;
+
+/// <summary>
+/// A crop or bush. Each growth stage is its own object: growing swaps this object for the next
+/// stage's, under the same record when it has one. A sown plant lives in the save as a record of
+/// its stage; whether it bears its fruit is kept under its uid followed by "_fruit".
+/// </summary>
+public class Plant : Craftable
+{
+    public PlantData? data;
+
+    /// <summary>The stage this object shows; each stage template carries its own.</summary>
+    public int growth_stage;
+
+    /// <summary>Game hours to reach the next stage.</summary>
+    public float grow_time = 8f;
+
+    /// <summary>Added to 1 for the growth multiplier while watered.</summary>
+    public float water_grow_boost = 1f;
+
+    /// <summary>Game hours a watering lasts.</summary>
+    public float water_duration = 4f;
+
+    public bool regrow_on_death;
+    public ItemData? fruit;
+
+    /// <summary>Game hours to grow one fruit.</summary>
+    public float fruit_grow_time;
+
+    /// <summary>Shown only while the fruit is on; a template names it by its child "Fruit".</summary>
+    public Transform? fruit_model;
+
+    public bool death_on_harvest;
+    public ObjectTemplate? gather_fx;
+    public SoundClip? gather_audio;
+
+    /// <summary>True when made during play and recorded in the save.</summary>
+    public bool was_spawned;
+
+    public Selectable? selectable { get; private set; }
+    public Buildable? buildable { get; private set; }
+    public Destructible? destruct { get; private set; }
+    public UniqueID? unique_id { get; private set; }
+
+    public int nb_stages { get; private set; } = 1;
+
+    // Progress and watering are not saved: they start again from zero when the scene is loaded.
+    private float fruit_progress;
+    private float growth_progress;
+    private bool has_fruit;
+    private float boost_mult = 1f;
+    private float boost_timer;
+
+    private const float GatherVolume = 0.8f;
+    private const string FruitChild = "Fruit";
+
+    private static readonly List<Plant> plant_list = new();
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        plant_list.Add(this);
+        selectable = GetComponent<Selectable>();
+        destruct = GetComponent<Destructible>();
+        unique_id = GetComponent<UniqueID>();
+        unique_id ??= sceneObject.AddComponent<UniqueID>();
+        buildable = GetComponent<Buildable>() ?? sceneObject.AddComponent<Buildable>();
+        buildable.onBuild.Add(OnFinishBuild);
+        selectable?.onDestroy.Add(OnDeath);
+        fruit_model ??= transform.Find(FruitChild);
+        if (data != null)
+            nb_stages = Math.Max(data.growth_stage_prefabs.Length, 1);
+    }
+
+    protected internal override void Start()
+    {
+        // Destroyed before the save was written: a hand-placed plant must not come back.
+        if (!was_spawned && PlayerData.Get() is PlayerData save && HasUID() && save.IsObjectRemoved(GetUID()))
+        {
+            plant_list.Remove(this);
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        fruit_model?.sceneObject.SetActive(false);
+        if (PlayerData.Get() is PlayerData data_save && data_save.HasUniqueID(GetFruitUID()))
+            has_fruit = data_save.GetUniqueID(GetFruitUID()) > 0;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        plant_list.Remove(this);
+    }
+
+    protected internal override void Update()
+    {
+        TheGame? game = TheGame.Get();
+        if (game == null || game.IsPaused())
+            return;
+        float hours = game.GetGameTimeSpeedPerSec() * Time.deltaTime;
+
+        if (growth_stage + 1 < nb_stages && grow_time > 0.001f)
+        {
+            growth_progress += hours * boost_mult;
+            if (growth_progress > grow_time)
+            {
+                growth_progress = 0f;
+                GrowPlant(growth_stage + 1);
+                return;
+            }
+        }
+
+        if (!has_fruit && fruit != null)
+        {
+            fruit_progress += hours * boost_mult;
+            if (fruit_progress > fruit_grow_time)
+            {
+                fruit_progress = 0f;
+                has_fruit = true;
+                PlayerData.Get()?.SetUniqueID(GetFruitUID(), 1);
+            }
+        }
+
+        if (boost_timer > 0f)
+        {
+            // The boost runs on plain game time, so watering does not shorten itself.
+            boost_timer -= hours;
+            if (boost_timer <= 0.01f)
+                boost_mult = 1f;
+        }
+
+        if (fruit_model != null && fruit_model.sceneObject.activeSelf != has_fruit)
+            fruit_model.sceneObject.SetActive(has_fruit);
+    }
+
+    public override CraftData? GetData() => data;
+
+    /// <summary>Grows one stage when a further one exists.</summary>
+    public void GrowPlant()
+    {
+        if (growth_stage + 1 < nb_stages)
+            GrowPlant(growth_stage + 1);
+    }
+
+    /// <summary>
+    /// Swaps this object for the template of grow_stage (a lower stage cuts it back). A recorded
+    /// plant keeps its record and uid, so its fruit stays; any other gets a record of its own.
+    /// </summary>
+    public void GrowPlant(int grow_stage)
+    {
+        if (data == null || growth_stage < 0 || growth_stage >= nb_stages)
+            return;
+        if (PlayerData.Get() is not PlayerData save)
+            return;
+        string uid;
+        if (SaveData is SowedPlantData record)
+        {
+            save.GrowPlant(record.uid, grow_stage);
+            uid = record.uid;
+        }
+        else
+        {
+            if (!was_spawned && HasUID())
+                save.RemoveObject(GetUID());
+            SowedPlantData added = save.AddPlant(data.id, Scenes.ActiveName, -1, transform.position, transform.rotation, grow_stage);
+            uid = added.uid;
+        }
+        // The replacement is not a death: no kill, no loot, no onDestroy.
+        plant_list.Remove(this);
+        Spawn(uid, null);
+        SceneObject.Destroy(sceneObject);
+    }
+
+    /// <summary>Watering: faster growth for a while. Who watered does not matter.</summary>
+    public void AddWater(PlayerCharacter? character)
+    {
+        boost_mult = water_grow_boost + 1f;
+        boost_timer = water_duration;
+    }
+
+    /// <summary>The character picks the fruit if it bears one and there is room for it.</summary>
+    public void Harvest(PlayerCharacter? character)
+    {
+        PlayerCharacterInventory? inventory = character?.Inventory;
+        if (fruit == null || !has_fruit || inventory == null || !inventory.CanTakeItem(fruit, 1))
+            return;
+        Vector3 source = fruit_model != null ? fruit_model.position : transform.position;
+        inventory.GainItem(fruit, 1, source);
+        RemoveFruit();
+        // The fruit is already gone, so this death drops no second one.
+        if (death_on_harvest && Alive(destruct))
+            destruct!.Kill();
+        TheAudio.Get()?.PlaySFX("plant", gather_audio, GatherVolume, true);
+        if (gather_fx != null)
+            Templates.Instantiate(gather_fx, transform.position, Quaternion.Identity);
+    }
+
+    public void RemoveFruit()
+    {
+        has_fruit = false;
+        PlayerData.Get()?.SetUniqueID(GetFruitUID(), 0);
+    }
+
+    /// <summary>Sown: the plant gets a record of its own in the save.</summary>
+    public void OnFinishBuild(PlayerCharacter? player)
+    {
+        if (data == null || PlayerData.Get() is not PlayerData save)
+            return;
+        if (HasUID())
+            save.RemovePlant(GetUID());
+        int owner = player != null ? player.player_id : -1;
+        SowedPlantData record = save.AddPlant(data.id, Scenes.ActiveName, owner, transform.position, transform.rotation, growth_stage);
+        if (unique_id != null)
+            unique_id.unique_id = record.uid;
+    }
+
+    /// <summary>Dies the way it can: through its hit points, else its selectable, else plainly.</summary>
+    public void Kill()
+    {
+        if (Alive(destruct))
+            destruct!.Kill();
+        else if (Alive(selectable))
+            selectable!.Destroy(0f);
+        else
+            SceneObject.Destroy(sceneObject);
+    }
+
+    /// <summary>The plant is leaving the world: a kill, out of the save, its fruit dropped, maybe regrown.</summary>
+    public void OnDeath()
+    {
+        if (data != null)
+        {
+            foreach (PlayerCharacter player in PlayerCharacter.GetAll())
+            {
+                if (!player.destroyed)
+                    player.Data?.AddKillCount(data.id, 1);
+            }
+        }
+        // The owner is read before the record goes, so a regrown plant keeps it.
+        int owner = SaveData?.owner ?? -1;
+        if (PlayerData.Get() is PlayerData save && HasUID())
+        {
+            save.RemovePlant(GetUID());
+            if (!was_spawned)
+                save.RemoveObject(GetUID());
+        }
+        if (has_fruit && fruit != null)
+        {
+            RemoveFruit();
+            Item.Create(fruit, transform.position, 1);
+        }
+        if (data != null && regrow_on_death)
+            Create(data, transform.position, transform.rotation, 0, owner >= 0 ? PlayerCharacter.Get(owner) : null);
+    }
+
+    public bool HasFruit() => has_fruit;
+
+    public bool HasWater() => boost_timer > 0f;
+
+    public bool IsFullyGrown() => growth_stage + 1 >= nb_stages;
+
+    public bool IsBuilt() => !IsDead() && buildable != null && !buildable.IsBuilding();
+
+    public bool IsDead() => destruct != null && destruct.IsDead();
+
+    public string GetFruitUID() => HasUID() ? GetUID() + "_fruit" : "";
+
+    public bool HasUID() => !string.IsNullOrEmpty(GetUID());
+
+    public string GetUID() => Alive(unique_id) ? unique_id!.unique_id ?? "" : "";
+
+    public Selectable? GetSelectable() => Alive(selectable) ? selectable : null;
+
+    public Destructible? GetDestructible() => Alive(destruct) ? destruct : null;
+
+    public Buildable? GetBuildable() => buildable;
+
+    /// <summary>The record of its uid, or null (a hand-placed plant has none).</summary>
+    public SowedPlantData? SaveData => HasUID() ? PlayerData.Get()?.GetSowedPlant(GetUID()) : null;
+
+    // ----- making plants
+
+    /// <summary>A plant of the kind at stage, not yet sown: no record until its build finishes.</summary>
+    public static Plant? CreateBuildMode(PlantData? data, Vector3 pos, int stage)
+    {
+        ObjectTemplate? template = data?.GetStagePrefab(stage);
+        if (data == null || template == null)
+            return null;
+        SceneObject obj = Templates.Instantiate(template, pos, template.root.rotation);
+        Plant? plant = obj.GetComponent<Plant>();
+        if (plant == null)
+        {
+            Log.Error("The template " + template + " of plant " + data.id + " has no Plant component");
+            SceneObject.Destroy(obj);
+            return null;
+        }
+        plant.SetKind(data);
+        if (stage >= 0 && stage < data.growth_stage_prefabs.Length)
+            plant.growth_stage = stage;
+        return plant;
+    }
+
+    public static Plant? Create(PlantData? data, Vector3 pos, int stage) => Create(data, pos, stage, null);
+
+    /// <summary>Sown at once and recorded, without any test of the spot.</summary>
+    public static Plant? Create(PlantData? data, Vector3 pos, int stage, PlayerCharacter? owner)
+    {
+        Plant? plant = CreateBuildMode(data, pos, stage);
+        plant?.buildable?.FinishBuild(owner);
+        return plant;
+    }
+
+    public static Plant? Create(PlantData? data, Vector3 pos, Quaternion rot, int stage, PlayerCharacter? owner)
+    {
+        Plant? plant = CreateBuildMode(data, pos, stage);
+        if (plant == null)
+            return null;
+        plant.transform.rotation = rot;
+        plant.buildable?.FinishBuild(owner);
+        return plant;
+    }
+
+    /// <summary>
+    /// Rebuilds a recorded plant at its stage. Null, and nothing made, when there is no record,
+    /// it belongs to another scene or its kind is unknown; the record stays.
+    /// </summary>
+    public static Plant? Spawn(string uid, Transform? parent)
+    {
+        SowedPlantData? record = PlayerData.Get()?.GetSowedPlant(uid);
+        if (record == null || record.scene != Scenes.ActiveName)
+            return null;
+        PlantData? kind = PlantData.Get(record.plant_id);
+        ObjectTemplate? template = kind?.GetStagePrefab(record.growth_stage);
+        if (kind == null || template == null)
+            return null;
+        SceneObject obj = Templates.Instantiate(template, record.pos, record.rot, parent);
+        Plant? plant = obj.GetComponent<Plant>();
+        if (plant == null)
+        {
+            Log.Error("The template " + template + " of plant " + kind.id + " has no Plant component");
+            SceneObject.Destroy(obj);
+            return null;
+        }
+        plant.SetKind(kind);
+        plant.growth_stage = record.growth_stage;
+        if (plant.unique_id != null)
+            plant.unique_id.unique_id = record.uid;
+        return plant;
+    }
+
+    private void SetKind(PlantData kind)
+    {
+        data = kind;
+        was_spawned = true;
+        nb_stages = Math.Max(kind.growth_stage_prefabs.Length, 1);
+    }
+
+    // ----- registry (only sown ones count)
+
+    public static new Plant? GetNearest(Vector3 pos, float range)
+    {
+        Plant? nearest = null;
+        float min = range;
+        foreach (Plant plant in plant_list)
+        {
+            if (!plant.IsBuilt())
+                continue;
+            float dist = Vector3.Distance(plant.transform.position, pos);
+            if (dist < min)
+            {
+                min = dist;
+                nearest = plant;
+            }
+        }
+        return nearest;
+    }
+
+    public static int CountInRange(PlantData? data, Vector3 pos, float range)
+    {
+        if (data == null)
+            return 0;
+        int count = 0;
+        foreach (Plant plant in plant_list)
+        {
+            if (plant.data == data && plant.IsBuilt() && Vector3.Distance(plant.transform.position, pos) < range)
+                count++;
+        }
+        return count;
+    }
+
+    public static Plant? GetByUID(string? uid)
+    {
+        if (string.IsNullOrEmpty(uid))
+            return null;
+        foreach (Plant plant in plant_list)
+        {
+            if (plant.IsBuilt() && plant.GetUID() == uid)
+                return plant;
+        }
+        return null;
+    }
+
+    public static List<Plant> GetAllOf(PlantData? data)
+    {
+        var list = new List<Plant>();
+        if (data == null)
+            return list;
+        foreach (Plant plant in plant_list)
+        {
+            if (plant.data == data && plant.IsBuilt())
+                list.Add(plant);
+        }
+        return list;
+    }
+
+    public static new List<Plant> GetAll()
+    {
+        var list = new List<Plant>();
+        foreach (Plant plant in plant_list)
+        {
+            if (plant.IsBuilt())
+                list.Add(plant);
+        }
+        return list;
+    }
+}
