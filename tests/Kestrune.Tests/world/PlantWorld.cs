@@ -14,6 +14,13 @@ public sealed class PlantWorld : IDisposable
 
     private readonly ContentFixture folder = new(
         ("Items/berry.json", "{ 'id': 'berry', 'inventory_max': 10 }"),
+        ("Items/leaf.json", "{ 'id': 'leaf', 'inventory_max': 10 }"),
+        ("Groups/watering.json", "{ 'group_id': 'watering' }"),
+        ("Items/can_empty.json", "{ 'id': 'can_empty', 'type': 'Equipment', 'equip_slot': 'Hand', 'inventory_max': 1 }"),
+        ("Items/can.json", "{ 'id': 'can', 'type': 'Equipment', 'groups': ['Groups/watering'], 'equip_slot': 'Hand', 'inventory_max': 1,"
+            + " 'durability_type': 'UsageCount', 'durability': 8 }"),
+        ("Items/bucket.json", "{ 'id': 'bucket', 'type': 'Equipment', 'groups': ['Groups/watering'], 'equip_slot': 'Hand', 'inventory_max': 1,"
+            + " 'container_data': 'Items/can_empty' }"),
         ("Plants/bush.json", "{ 'id': 'bush' }"));
 
     // Half a real second a frame keeps minutes of game time cheap to run.
@@ -29,7 +36,8 @@ public sealed class PlantWorld : IDisposable
         PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
-        ItemData.Get("berry")!.item_prefab = ItemWorld.PileTemplate("berry");
+        foreach (ItemData kind in ItemData.GetAll())
+            kind.item_prefab = ItemWorld.PileTemplate(kind.id);
         SceneCatalog.Register(SceneName, scene =>
         {
             var ground = SceneObject.Create("Ground", new Vector3(0f, -0.5f, 0f), Quaternion.Identity);
@@ -60,7 +68,11 @@ public sealed class PlantWorld : IDisposable
             })
             .With<Buildable>()
             .With<Selectable>()
-            .With<Destructible>(d => d.hp = 10)
+            .With<Destructible>(d =>
+            {
+                d.hp = 10;
+                d.loots = [ItemData.Get("leaf")];
+            })
             .With<UniqueID>(u => u.unique_id = uid);
         root.Child(new TemplateNode("Body")
             .At(new Vector3(0f, 0.3f + 0.2f * stage, 0f))
