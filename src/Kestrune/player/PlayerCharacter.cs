@@ -123,6 +123,7 @@ public class PlayerCharacter : Component
     private PlayerCharacterInventory? inventory;
     private PlayerCharacterAttribute? attributes;
     private PlayerCharacterCombat? combat;
+    private PlayerCharacterCraft? crafting;
     private CapsuleCollider? capsule;
     private bool is_dead;
     private PlayerData? scene_state;
@@ -137,6 +138,7 @@ public class PlayerCharacter : Component
         inventory = GetComponent<PlayerCharacterInventory>();
         attributes = GetComponent<PlayerCharacterAttribute>();
         combat = GetComponent<PlayerCharacterCombat>();
+        crafting = GetComponent<PlayerCharacterCraft>();
         capsule = GetComponentInChildren<CapsuleCollider>(true);
         if (rigid == null)
             Log.Error("Player character " + name + " has no rigid body: it cannot move");
@@ -360,6 +362,14 @@ public class PlayerCharacter : Component
 
         float d = Vector3.Distance(transform.position, auto_move_target);
 
+        // A spot chosen for a ghost is built on once the character is near enough to reach it.
+        if (auto_move && !is_action && Crafting is PlayerCharacterCraft builder && builder.ClickedBuild()
+            && builder.GetCurrentBuildable() is Buildable ghost && d < ghost.build_distance)
+        {
+            auto_move = false;
+            builder.StartCraftBuilding(auto_move_target);
+        }
+
         if (auto_move && !is_action && auto_move_select != null && d < auto_move_select.use_range)
         {
             auto_move = false;
@@ -387,7 +397,15 @@ public class PlayerCharacter : Component
         if (controls == null)
             return;
         if (controls.IsPressAction())
-            InteractWithNearest();
+        {
+            if (Crafting is PlayerCharacterCraft craft && craft.IsBuildMode())
+            {
+                if (craft.CanBuild())
+                    craft.StartCraftBuilding();
+            }
+            else
+                InteractWithNearest();
+        }
         if (controls.IsPressAttack() && Combat is PlayerCharacterCombat fighter && fighter.can_attack)
             AttackNearest();
         if (controls.IsPressJump() && can_jump)
@@ -591,6 +609,11 @@ public class PlayerCharacter : Component
     {
         if (!controls_enabled)
             return;
+        if (Crafting is PlayerCharacterCraft craft && craft.IsBuildMode())
+        {
+            craft.TryBuildAt(pos);
+            return;
+        }
         MoveTo(pos);
         // No player interface has a slot selected yet, so nothing is dropped on arrival.
         ClearDrop();
@@ -617,6 +640,9 @@ public class PlayerCharacter : Component
     public void OnMouseHold(Vector3 pos)
     {
         if (!controls_enabled || TheGame.IsMobile() || auto_move_select != null || auto_move_attack != null)
+            return;
+        // While a ghost is placed the held button aims it rather than walking.
+        if (Crafting is PlayerCharacterCraft craft && craft.IsBuildMode())
             return;
         BeginMove(pos);
         ClearDrop();
@@ -709,6 +735,9 @@ public class PlayerCharacter : Component
 
     /// <summary>The attributes companion on the same object (found on creation).</summary>
     public PlayerCharacterAttribute? Attributes => Alive(attributes) ? attributes : null;
+
+    /// <summary>The crafting and building companion, or none.</summary>
+    public PlayerCharacterCraft? Crafting => Alive(crafting) ? crafting : null;
 
     /// <summary>The player's main inventory container.</summary>
     public InventoryData? InventoryData => Inventory?.InventoryData;

@@ -38,6 +38,7 @@ public class PlayerCharacterAnim : Component
     private static PlayerCharacterAnim? instance;
 
     private PlayerCharacter? character;
+    private PlayerCharacterCraft? crafting;
     private PlayerCharacterInventory? inventory;
     private PlayerCharacterCombat? combat;
     private Animator? animator;
@@ -71,6 +72,8 @@ public class PlayerCharacterAnim : Component
             return;
         inventory = character.GetComponent<PlayerCharacterInventory>();
         combat = character.GetComponent<PlayerCharacterCombat>();
+        crafting = character.GetComponent<PlayerCharacterCraft>();
+        crafting?.onBuild.Add(OnBuildEvent);
         character.onJump.Add(OnJump);
         character.onTriggerAnim.Add(OnTriggerAnimEvent);
         if (inventory != null)
@@ -89,6 +92,7 @@ public class PlayerCharacterAnim : Component
 
     protected internal override void OnDestroy()
     {
+        crafting?.onBuild.Remove(OnBuildEvent);
         if (character != null)
         {
             character.onJump.Remove(OnJump);
@@ -145,8 +149,9 @@ public class PlayerCharacterAnim : Component
         return MathUtil.SignedAngle(f, v, Vector3.UnitY);
     }
 
-    // Crafting comes with the crafting companion; until then no craft can be running.
-    private static bool IsCrafting() => false;
+    private bool IsCrafting() => crafting != null && Alive(crafting) && crafting.IsCrafting();
+
+    private void OnBuildEvent(Buildable buildable) => OnBuild();
 
     // ----- events -----
 

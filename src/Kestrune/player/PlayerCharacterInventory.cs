@@ -330,11 +330,24 @@ public class PlayerCharacterInventory : Component
     public void BuildItem(int slot) => BuildItem(InventoryData, slot);
 
     /// <summary>
-    /// Builds the construction an item stands for (a trap kit). Building belongs to the crafting
-    /// companion, which does not exist yet; until it does the item stays in its slot.
+    /// Builds the construction an item stands for (a trap kit): a ghost to place, free of the
+    /// recipe's cost; the item leaves its slot only once the building is finished, so
+    /// cancelling the ghost keeps it.
     /// </summary>
     public void BuildItem(InventoryData? inventory, int slot)
     {
+        var craft = character?.Crafting;
+        var stack = inventory?.GetItem(slot);
+        var kind = stack?.GetItem();
+        if (inventory == null || craft == null || kind?.construction_data == null)
+            return;
+        string uid = stack!.uid;
+        craft.CraftConstructionBuildMode(kind.construction_data, false, _ =>
+        {
+            var still = inventory.GetItem(slot);
+            if (still != null && still.uid == uid)
+                inventory.RemoveItemAt(slot, 1);
+        });
     }
 
     // ----- equipping
