@@ -248,9 +248,11 @@ public class Plant : Craftable
         }
         if (has_fruit && fruit != null)
         {
-            RemoveFruit();
+            has_fruit = false;
             Item.Create(fruit, transform.position, 1);
         }
+        // Its uid is never used again, so its fruit key would only linger in the save.
+        PlayerData.Get()?.RemoveUniqueID(GetFruitUID());
         if (data != null && regrow_on_death)
             Create(data, transform.position, transform.rotation, 0, owner >= 0 ? PlayerCharacter.Get(owner) : null);
     }

@@ -53,7 +53,14 @@ public sealed class PlantContentTests : SaveFolderTest
         Assert.NotNull(plant.fruit);
         Assert.NotNull(plant.fruit_model);
         Assert.NotNull(plant.GetDestructible());
-        Assert.NotNull(plant.GetSelectable());
+        Assert.Equal(["harvest", "water_plant", "cut_plant"], plant.GetSelectable()!.actions.Select(a => a?.GetType().Name switch
+        {
+            nameof(ActionHarvest) => "harvest",
+            nameof(ActionWaterPlant) => "water_plant",
+            nameof(ActionCutPlant) => "cut_plant",
+            _ => "?",
+        }));
+        Assert.NotNull(((ActionWaterPlant)plant.GetSelectable()!.actions[1]!).required_item);
         string uid = plant.GetUID();
 
         // A game hour a real second: enough for both growths and a fruit.

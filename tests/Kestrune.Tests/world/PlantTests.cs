@@ -213,6 +213,7 @@ public sealed class PlantTests : SaveFolderTest
 
         Assert.Equal(dropped, BerriesOnTheGround());
         Assert.Null(Save.GetSowedPlant(uid));
+        Assert.False(Save.HasUniqueID(uid + "_fruit"));
         Assert.Empty(Plant.GetAll());
     }
 
