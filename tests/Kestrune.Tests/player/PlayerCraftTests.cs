@@ -148,4 +148,61 @@ public sealed class PlayerCraftTests : SaveFolderTest
         Assert.Equal(before + 1, records.Count);
         Assert.Contains(records, r => MathUtil.Flat(r.pos.ToVector3() - spot).Length() < 0.5f);
     }
+
+    private static void PickSpot(PlayerCharacterCraft craft, Vector3 origin)
+    {
+        for (int i = 0; i < 16 && !craft.ClickedBuild(); i++)
+        {
+            float a = i * MathF.PI / 8f;
+            craft.TryBuildAt(origin + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 4f);
+        }
+        Assert.True(craft.ClickedBuild(), "no free spot round the player");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATrapKitIsBuiltWithoutTheRecipesCostAndIsUsedUpOnlyWhenBuilt(bool cancel)
+    {
+        var (player, craft) = StartMeadow();
+        var main = player.InventoryData!;
+        main.AddItemAt("trap_kit", 0, 2, ItemData.Get("trap_kit")!.durability, "kit1");
+        var trap = ItemData.Get("trap_kit")!.construction_data!;
+        var save = PlayerData.Get()!;
+        int before = save.built_constructions.Values.Count(c => c.construction_id == trap.id);
+
+        new ActionBuild().DoAction(player, new ContainerSlot(main, 0));
+        Assert.True(craft.IsBuildMode());
+        PickSpot(craft, player.transform.position);
+        if (cancel)
+        {
+            craft.CancelBuilding();
+            host.Run(1f);
+        }
+        else
+        {
+            Assert.True(host.RunUntil(() => !craft.IsBuildMode() && !craft.IsCrafting(), 20f), "the trap was never finished");
+        }
+
+        Assert.False(craft.IsBuildMode());
+        Assert.Equal(cancel ? 2 : 1, main.GetItem(0)!.quantity);
+        Assert.Equal(before + (cancel ? 0 : 1), save.built_constructions.Values.Count(c => c.construction_id == trap.id));
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void ReadingARecipeBookUnlocksEveryListedRecipeAndUsesTheBookOnlyWhenSetTo(bool destroy_on_learn, int books_left)
+    {
+        var (player, craft) = StartMeadow();
+        var main = player.InventoryData!;
+        main.AddItemAt("stone", 0, 1, 0f, "book");
+        var learn = new ActionLearn { destroy_on_learn = destroy_on_learn, learn_list = [ItemData.Get("flint_axe"), null, ConstructionData.Get("fire_pit")] };
+
+        learn.DoAction(player, new ContainerSlot(main, 0));
+
+        Assert.True(player.Data!.IsIDUnlocked("flint_axe"));
+        Assert.True(player.Data!.IsIDUnlocked("fire_pit"));
+        Assert.Equal(books_left, main.GetItem(0)?.quantity ?? 0);
+    }
 }
