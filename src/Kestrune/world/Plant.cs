@@ -254,7 +254,12 @@ public class Plant : Craftable
         // Its uid is never used again, so its fruit key would only linger in the save.
         PlayerData.Get()?.RemoveUniqueID(GetFruitUID());
         if (data != null && regrow_on_death)
-            Create(data, transform.position, transform.rotation, 0, owner >= 0 ? PlayerCharacter.Get(owner) : null);
+        {
+            Plant? regrown = Create(data, transform.position, transform.rotation, 0, owner >= 0 ? PlayerCharacter.Get(owner) : null);
+            // The owner's character need not be in the scene; the new record still belongs to them.
+            if (regrown?.SaveData is SowedPlantData record)
+                record.owner = owner;
+        }
     }
 
     public bool HasFruit() => has_fruit;

@@ -218,6 +218,26 @@ public sealed class PlantTests : SaveFolderTest
     }
 
     [Fact]
+    public void APlantThatRegrowsKeepsItsOwnerEvenWithoutTheirCharacterAbout()
+    {
+        world.configure = p =>
+        {
+            p.grow_time = 0f;
+            p.regrow_on_death = true;
+        };
+        world.Start();
+        Plant plant = Sow(2);
+        Save.GetSowedPlant(plant.GetUID())!.owner = 3;
+
+        plant.Kill();
+        world.host.Step(2);
+
+        Plant fresh = PlantWorld.Only();
+        Assert.Equal(0, fresh.growth_stage);
+        Assert.Equal(3, Assert.Single(Save.sowed_plants.Values).owner);
+    }
+
+    [Fact]
     public void CuttingARecordedPlantBackKeepsItsUidRecordAndFruit()
     {
         world.configure = p => p.grow_time = 0f;
