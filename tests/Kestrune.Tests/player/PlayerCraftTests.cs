@@ -205,4 +205,53 @@ public sealed class PlayerCraftTests : SaveFolderTest
         Assert.True(player.Data!.IsIDUnlocked("fire_pit"));
         Assert.Equal(books_left, main.GetItem(0)?.quantity ?? 0);
     }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void SticksNamedInARecipeDoNotAlsoCountTowardsItsFillersOfTheirGroup(int sticks, bool can)
+    {
+        var (player, craft) = StartMeadow();
+        var stick = ItemData.Get("stick")!;
+        var kindling = new GroupData();
+        var groups = stick.groups;
+        stick.groups = [.. groups, kindling];
+        try
+        {
+            // Two sticks by name plus three of anything that is kindling.
+            var recipe = new ItemData { id = "bundle_test", craft_items = [stick, stick], craft_fillers = [kindling, kindling, kindling] };
+            Give(player, "stick", sticks);
+
+            Assert.Equal(can, craft.CanCraft(recipe, false));
+        }
+        finally
+        {
+            // The loaded kinds may outlive this test; others must see the stick as content made it.
+            stick.groups = groups;
+        }
+    }
+
+    [Fact]
+    public void AFinishOnASpotBlockedDuringTheCraftTimePaysNothingAndKeepsTheGhost()
+    {
+        var (player, craft) = StartMeadow();
+        Give(player, "stone", 3);
+        Give(player, "wood", 2);
+        var pit = ConstructionData.Get("fire_pit")!;
+        craft.StartCraftingOrBuilding(pit);
+        PickSpot(craft, player.transform.position);
+        Assert.True(host.RunUntil(craft.IsCrafting, 20f), "building never began");
+        Vector3 spot = craft.GetCurrentBuildable()!.transform.position;
+
+        var rock = SceneObject.Create("Boulder", spot + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        rock.isStatic = true;
+        rock.layer = 0;
+        rock.AddComponent<BoxCollider>().size = new Vector3(1.5f, 1f, 1.5f);
+        host.Run(pit.craft_duration + 1f);
+
+        Assert.False(craft.IsCrafting());
+        Assert.True(craft.IsBuildMode());
+        Assert.Equal(3, Count(player, "stone"));
+        Assert.Equal(0, craft.CountTotalCrafted(pit));
+    }
 }
