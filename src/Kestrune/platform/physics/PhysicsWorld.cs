@@ -327,6 +327,17 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
     /// <summary>Makes the world match the scene: pending colliders, then moved transforms.</summary>
     internal void Prepare()
     {
+        SyncToScene();
+        if (pendingList.Count > 0)
+            Flush();
+    }
+
+    /// <summary>
+    /// Pending colliders first, then transforms: every body once a frame, and after that only the
+    /// bodies that may move (static-marked objects are trusted to stay put within a frame).
+    /// </summary>
+    private void SyncToScene()
+    {
         Flush();
         if (Time.frameCount != lastFullSync)
         {
@@ -340,8 +351,6 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
             foreach (var b in mobileBodies)
                 Sync(b, false);
         }
-        if (pendingList.Count > 0)
-            Flush();
     }
 
     /// <summary>Every body against its transform, sorting them into the lists as it goes (marks may have changed).</summary>
@@ -397,19 +406,7 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
     protected internal override void FixedStep(float dt)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        Flush();
-        if (Time.frameCount != lastFullSync)
-        {
-            SyncAll();
-            lastFullSync = Time.frameCount;
-        }
-        else
-        {
-            if (listsDirty)
-                RebuildLists();
-            foreach (var b in mobileBodies)
-                Sync(b, false);
-        }
+        SyncToScene();
         if (pendingList.Count > 0)
         {
             Flush();
