@@ -14,7 +14,7 @@ public class TheData : Component
 
     public static TheData? Get() => Alive(instance) ? instance : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         if (data == null)
@@ -25,7 +25,7 @@ public class TheData : Component
         LoadContent(data);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
             instance = null;

@@ -22,7 +22,7 @@ public class GamepadAdapter : Component
     private bool authored_mode;
     private bool menu_latched;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         controls = PlayerControls.Get();
         if (controls == null)
@@ -46,7 +46,7 @@ public class GamepadAdapter : Component
         controls.gamepad_cancel = () => Down(GamepadButton.East);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Alive(controls))
             return;

@@ -71,20 +71,20 @@ public class PlayerControls : Component
 
     public static PlayerControls? Get() => Alive(instance) ? instance : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         if (TheGame.IsMobile())
             gamepad_controls = false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
             instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         move = Vector3.Zero;
         freelook = Vector2.Zero;

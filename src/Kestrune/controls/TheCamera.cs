@@ -60,7 +60,7 @@ public class TheCamera : Component
 
     public static TheCamera? Get() => Alive(instance) ? instance : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         cam = GetComponentInChildren<Camera>();
@@ -69,14 +69,14 @@ public class TheCamera : Component
         pivot = SceneObject.Create("CameraTarget", transform.position, transform.rotation);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
             instance = null;
         SceneObject.Destroy(pivot);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!SceneObject.Alive(follow_target))
         {

@@ -23,11 +23,11 @@ public class TheAudio : Component
 
     public static TheAudio? Get() => Alive(instance) ? instance : null;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void Start() => SoundOutput.volume = MasterVolume();
+    protected override void Start() => SoundOutput.volume = MasterVolume();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
             instance = null;

@@ -55,7 +55,7 @@ public class TheGame : Component
     /// <summary>The name of the scene the game falls back to when a loaded state names none.</summary>
     public static string default_scene = "Meadow";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         PlayerData.LoadLast();
@@ -64,13 +64,13 @@ public class TheGame : Component
         EnsureRoot(action_selector);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
             instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var data = PlayerData.Get();
         if (data == null)
@@ -87,7 +87,7 @@ public class TheGame : Component
             Plant.Spawn(uid, spawns.transform);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (paused || game_over)
             return;

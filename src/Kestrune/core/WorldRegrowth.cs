@@ -40,7 +40,7 @@ public class WorldRegrowth : Component
     private Craftable? craftable;
     private UniqueID? unique_id;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         craftable = GetComponent<Craftable>();
         unique_id = GetComponent<UniqueID>();
@@ -51,7 +51,7 @@ public class WorldRegrowth : Component
             item.onDestroy.Add(SpawnRegrow);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (type == WorldRegrowthType.OnCreate)
             SpawnRegrow();

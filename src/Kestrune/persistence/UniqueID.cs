@@ -24,7 +24,7 @@ public class UniqueID : Component
     // unique_id was changed in the meantime.
     private string registered_as = "";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!HasUID())
             return;
@@ -33,13 +33,13 @@ public class UniqueID : Component
         registered_as = unique_id;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (HasUID() && PlayerData.Get() is PlayerData data && data.IsObjectHidden(unique_id))
             sceneObject.SetActive(false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // Only this component's own entry: one that replaced it under the same uid stays.
         if (registered_as.Length > 0 && registry.TryGetValue(registered_as, out UniqueID? current) && current == this)

@@ -11,7 +11,7 @@ public class EquipAttach : Component
 
     private PlayerCharacter? character;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         character = GetComponentInParent<PlayerCharacter>(true);
     }

@@ -30,12 +30,12 @@ public class EquipItem : Component
 
     public Vector3 start_scale { get; private set; } = Vector3.One;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         start_scale = transform.localScale;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!Alive(target))
         {

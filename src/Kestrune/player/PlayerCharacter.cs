@@ -128,7 +128,7 @@ public class PlayerCharacter : Component
     private bool is_dead;
     private PlayerData? scene_state;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Alive(player_first) || player_id < player_first!.player_id)
             player_first = this;
@@ -150,18 +150,18 @@ public class PlayerCharacter : Component
         jump_vect = new Vector3(0f, -fall_speed, 0f);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         scene_state = PlayerData.Get();
         if (player_id < 0)
             Log.Error("Player ID should be 0 or more: -1 is reserved to indicate neutral (no player)");
     }
 
-    protected internal override void OnDestroy() => players_list.Remove(this);
+    protected override void OnDestroy() => players_list.Remove(this);
 
     // ----- physics step: movement -----
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var game = TheGame.Get();
         if (game != null && game.IsPaused())
@@ -340,7 +340,7 @@ public class PlayerCharacter : Component
 
     // ----- frame update: arrival and buttons -----
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var game = TheGame.Get();
         if ((game != null && game.IsPaused()) || IsDead())

@@ -55,7 +55,7 @@ public class PlayerCharacterAnim : Component
 
     public Animator? GetAnimator() => animator;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         character = GetComponentInParent<PlayerCharacter>(true);
@@ -66,7 +66,7 @@ public class PlayerCharacterAnim : Component
             enabled = false;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (character == null)
             return;
@@ -90,7 +90,7 @@ public class PlayerCharacterAnim : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         crafting?.onBuild.Remove(OnBuildEvent);
         if (character != null)
@@ -112,7 +112,7 @@ public class PlayerCharacterAnim : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Alive(animator) || !Alive(character))
             return;

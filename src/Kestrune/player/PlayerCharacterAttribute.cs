@@ -25,14 +25,14 @@ public class PlayerCharacterAttribute : Component
     private PlayerCharacter? character;
     private PlayerData? scene_state;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         character = GetComponent<PlayerCharacter>();
         if (character == null)
             Log.Error("Player attributes on " + name + " have no player character beside them: they do nothing");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         scene_state = PlayerData.Get();
         if (CharacterData is not PlayerCharacterData record)
@@ -55,7 +55,7 @@ public class PlayerCharacterAttribute : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Without a game controller no clock runs, and the attributes stand still with it.
         var game = TheGame.Get();

@@ -61,7 +61,7 @@ public class PlayerCharacterCombat : Component
     private PlayerCharacter? character;
     private PlayerCharacterAttribute? attributes;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         character = GetComponent<PlayerCharacter>();
         attributes = GetComponent<PlayerCharacterAttribute>();
@@ -69,7 +69,7 @@ public class PlayerCharacterCombat : Component
             Log.Error("Player combat on " + name + " has no PlayerCharacter beside it: it can neither attack nor die");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var game = TheGame.Get();
         if ((game != null && game.IsPaused()) || is_dead || !Alive(character))

@@ -36,14 +36,14 @@ public class PlayerCharacterCraft : Component
 
     private PlayerCharacter? character;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         character = GetComponent<PlayerCharacter>();
         if (character == null)
             Log.Error("Crafting companion on " + name + " has no player character: it cannot craft");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var game = TheGame.Get();
         if ((game != null && game.IsPaused()) || character == null || character.IsDead())

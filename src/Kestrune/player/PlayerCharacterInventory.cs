@@ -30,19 +30,19 @@ public class PlayerCharacterInventory : Component
     // model is entered with none, so it is not looked for again every frame.
     private readonly Dictionary<string, EquipItem?> equipped_items = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         character = GetComponent<PlayerCharacter>();
         equip_attachments.AddRange(GetComponentsInChildren<EquipAttach>(true));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (InventoryData is InventoryData main)
             main.size = inventory_size;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var equip = EquipData;
         if (equip == null)
@@ -65,7 +65,7 @@ public class PlayerCharacterInventory : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (EquipItem? model in equipped_items.Values)
         {

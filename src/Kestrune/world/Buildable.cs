@@ -69,7 +69,7 @@ public class Buildable : Component
 
     public IReadOnlyList<MeshRenderer> Renders => renders;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         selectable = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
@@ -104,7 +104,7 @@ public class Buildable : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (building_mode && Alive(building_character))
         {

@@ -22,7 +22,7 @@ public class Construction : Craftable
 
     private static readonly List<Construction> construct_list = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         construct_list.Add(this);
@@ -36,7 +36,7 @@ public class Construction : Craftable
         selectable?.onDestroy.Add(OnDeath);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // Destroyed before the save was written: a hand-placed construction must not come back.
         if (!was_spawned && PlayerData.Get() is PlayerData save && HasUID() && save.IsObjectRemoved(GetUID()))
@@ -46,7 +46,7 @@ public class Construction : Craftable
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         construct_list.Remove(this);

@@ -16,14 +16,14 @@ public abstract class Craftable : Component
     public Selectable? cselect { get; private set; }
 
     /// <summary>Kinds override this (calling it first) to register themselves as well.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         craftable_list.Add(this);
         cselect = GetComponent<Selectable>();
     }
 
     /// <summary>Kinds override this (calling it first) to leave their own registry as well.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         craftable_list.Remove(this);
     }

@@ -85,7 +85,7 @@ public class Destructible : Component
 
     private readonly List<Collider> collider_list = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         shake_center = transform.position;
         unique_id = GetComponent<UniqueID>();
@@ -96,7 +96,7 @@ public class Destructible : Component
             Log.Warning("Destructible " + name + " has no Selectable: it is hit and dies, but is never shown as hit and cannot be removed properly");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var state = PlayerData.Get();
         if (state == null || !HasUID())
@@ -121,7 +121,7 @@ public class Destructible : Component
         hp = saved;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!is_shaking)
             return;

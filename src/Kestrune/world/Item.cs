@@ -58,7 +58,7 @@ public class Item : Craftable
 
     private static readonly List<RaycastHit> probe_hits = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         item_list.Add(this);
@@ -70,7 +70,7 @@ public class Item : Craftable
         selectable?.onUse.Add(OnUse);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!was_spawned && PlayerData.Get() is PlayerData save && save.IsObjectRemoved(GetUID()))
         {
@@ -83,7 +83,7 @@ public class Item : Craftable
             transform.position -= new Vector3(0f, dist, 0f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (TheGame.Get() is TheGame game && game.IsPaused())
             return;
@@ -94,7 +94,7 @@ public class Item : Craftable
             DestroyItem();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         item_list.Remove(this);

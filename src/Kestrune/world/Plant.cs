@@ -58,7 +58,7 @@ public class Plant : Craftable
 
     private static readonly List<Plant> plant_list = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         plant_list.Add(this);
@@ -74,7 +74,7 @@ public class Plant : Craftable
             nb_stages = Math.Max(data.growth_stage_prefabs.Length, 1);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // Destroyed before the save was written: a hand-placed plant must not come back.
         if (!was_spawned && PlayerData.Get() is PlayerData save && HasUID() && save.IsObjectRemoved(GetUID()))
@@ -88,13 +88,13 @@ public class Plant : Craftable
             has_fruit = data_save.GetUniqueID(GetFruitUID()) > 0;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         plant_list.Remove(this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         TheGame? game = TheGame.Get();
         if (game == null || game.IsPaused())

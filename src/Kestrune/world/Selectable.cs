@@ -90,7 +90,7 @@ public class Selectable : Component
     private bool is_active = true;
     private bool destroy_called;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         unique_id = GetComponent<UniqueID>();
         destruct = GetComponent<Destructible>();
@@ -104,13 +104,13 @@ public class Selectable : Component
         active_list.Add(this);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (generate_outline && outline_material != null)
             GenerateOutline();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // The outline shows last frame's hover, so it follows the pointer one frame late.
         if (SceneObject.Alive(outline))
@@ -118,7 +118,7 @@ public class Selectable : Component
         is_hovered = IsUnderPointer(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         selectable_list.Remove(this);
         active_list.Remove(this);
