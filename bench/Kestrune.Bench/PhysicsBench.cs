@@ -79,7 +79,7 @@ public sealed class PhysicsBench : IBenchmark
             capsule.height = 1.8f;
             capsule.center = new Vector3(0f, 0.9f, 0f);
             var rb = walker.AddComponent<Rigidbody>();
-            rb.freezeRotation = true;
+            rb.freeze_rotation = true;
             walker.AddComponent<Wander>().random = new Random(i);
         }
         host.Step(50);
@@ -218,7 +218,7 @@ public sealed class PhysicsBench : IBenchmark
                 mesh.vertices = v.ToArray();
                 mesh.triangles = new[] { 0, 2, 4, 0, 4, 6 };
                 var collider = floor.AddComponent<MeshCollider>();
-                collider.sharedMesh = mesh;
+                collider.shared_mesh = mesh;
                 collider.convex = true;
             }
         }

@@ -14,7 +14,7 @@ namespace Kestrune;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool is_trigger;
+    private bool is_trigger_value;
 
     /// <summary>The world this collider is attached to, while its shapes are in it.</summary>
     internal PhysicsWorld? world;
@@ -43,14 +43,14 @@ public abstract class Collider : Component
     /// A trigger volume blocks nothing and is ignored by ray casts and (unless asked) overlaps;
     /// it reports enter and exit events instead. May be switched at any time.
     /// </summary>
-    public bool isTrigger
+    public bool is_trigger
     {
-        get => is_trigger;
+        get => is_trigger_value;
         set
         {
-            if (is_trigger == value)
+            if (is_trigger_value == value)
                 return;
-            is_trigger = value;
+            is_trigger_value = value;
             ShapeChanged();
         }
     }

@@ -16,7 +16,7 @@ public sealed class MeshCollider : Collider
     private bool convex_value;
     private bool warned;
 
-    public Mesh? sharedMesh
+    public Mesh? shared_mesh
     {
         get => mesh_value;
         set { mesh_value = value; ShapeChanged(); }

@@ -14,7 +14,7 @@ internal sealed class PhysicsBody
         this.owner = owner;
         this.rigidbody = rigidbody;
         this.jbody = jbody;
-        frozen = rigidbody?.freezeRotation == true;
+        frozen = rigidbody?.freeze_rotation == true;
     }
 
     public readonly SceneObject owner;
@@ -59,10 +59,10 @@ internal sealed class PhysicsBody
         var rb = rigidbody;
         if (rb == null)
             return;
-        var wanted = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var wanted = rb.is_kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jbody.MotionType != wanted)
             jbody.MotionType = wanted;
-        jbody.AffectedByGravity = rb.useGravity;
+        jbody.AffectedByGravity = rb.use_gravity;
         jbody.Friction = rb.friction;
         float linear = Math.Clamp(rb.drag * Time.fixedDeltaTime, 0f, 1f);
         jbody.Damping = (linear, jbody.Damping.angular);

@@ -161,7 +161,7 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
             Log.Warning("Collider on " + c.name + " could not be made: " + e.Message);
             shapeScratch.Clear();
         }
-        bool trigger = c.isTrigger;
+        bool trigger = c.is_trigger;
         foreach (var s in shapeScratch)
         {
             try
@@ -223,7 +223,7 @@ public sealed class PhysicsWorld : SceneService, IBroadPhaseFilter
     {
         if (bodies.TryGetValue(owner, out var existing))
         {
-            if (existing.rigidbody == rb && existing.frozen == (rb?.freezeRotation == true))
+            if (existing.rigidbody == rb && existing.frozen == (rb?.freeze_rotation == true))
                 return existing;
             // The owner gained or lost its rigid body, or changed how it turns: start a new body.
             foreach (var other in existing.colliders.ToArray())

@@ -7,7 +7,7 @@ namespace Kestrune;
 /// world. Game code sets <see cref="velocity"/> each physics step; the world moves the body,
 /// stops it at what it touches, and writes the result back to the transform after the step.
 /// Setting the transform directly teleports the body.
-/// Characters are dynamic upright capsules: <see cref="freezeRotation"/> on (the body never
+/// Characters are dynamic upright capsules: <see cref="freeze_rotation"/> on (the body never
 /// tips over; facing stays in game code, which turns the transform) and no friction.
 /// Bodies never fall asleep, so a velocity set on a still body always takes effect.
 /// </summary>
@@ -16,9 +16,9 @@ public sealed class Rigidbody : Component
     private float mass_value = 1f;
     private float drag_value;
     private float friction_value;
-    private bool use_gravity = true;
-    private bool is_kinematic;
-    private bool freeze_rotation;
+    private bool use_gravity_value = true;
+    private bool is_kinematic_value;
+    private bool freeze_rotation_value;
     private Vector3 pending_velocity;
     private Vector3 pending_angular;
 
@@ -44,31 +44,31 @@ public sealed class Rigidbody : Component
         set { friction_value = MathF.Max(0f, value); Changed(); }
     }
 
-    public bool useGravity
+    public bool use_gravity
     {
-        get => use_gravity;
-        set { use_gravity = value; Changed(); }
+        get => use_gravity_value;
+        set { use_gravity_value = value; Changed(); }
     }
 
     /// <summary>A kinematic body moves only by its velocity or its transform; nothing pushes it.</summary>
-    public bool isKinematic
+    public bool is_kinematic
     {
-        get => is_kinematic;
-        set { is_kinematic = value; Changed(); }
+        get => is_kinematic_value;
+        set { is_kinematic_value = value; Changed(); }
     }
 
     /// <summary>
     /// The body only translates. Its colliders keep the world orientation they had when they were
     /// attached: turning the object (facing) does not turn them, which is what upright capsules want.
     /// </summary>
-    public bool freezeRotation
+    public bool freeze_rotation
     {
-        get => freeze_rotation;
+        get => freeze_rotation_value;
         set
         {
-            if (freeze_rotation == value)
+            if (freeze_rotation_value == value)
                 return;
-            freeze_rotation = value;
+            freeze_rotation_value = value;
             // The colliders are placed differently in a body that does not turn.
             sceneObject?.scene?.FindService<PhysicsWorld>()?.RefreshBodyOf(this);
         }
@@ -88,7 +88,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Radians per second about each world axis.</summary>
-    public Vector3 angularVelocity
+    public Vector3 angular_velocity
     {
         get => body != null ? PhysicsConvert.ToV(body.jbody.AngularVelocity) : pending_angular;
         set
@@ -120,7 +120,7 @@ public sealed class Rigidbody : Component
             transform.position = target;
     }
 
-    /// <summary>Turns the object; with <see cref="freezeRotation"/> only its transform turns.</summary>
+    /// <summary>Turns the object; with <see cref="freeze_rotation"/> only its transform turns.</summary>
     public void MoveRotation(Quaternion target)
     {
         if (float.IsFinite(target.X) && float.IsFinite(target.Y) && float.IsFinite(target.Z) && float.IsFinite(target.W))

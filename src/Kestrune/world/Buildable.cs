@@ -99,7 +99,7 @@ public class Buildable : Component
 
         foreach (Collider collider in GetComponentsInChildren<Collider>(true))
         {
-            if (collider.enabled && !collider.isTrigger)
+            if (collider.enabled && !collider.is_trigger)
                 colliders.Add(collider);
         }
     }
@@ -195,7 +195,7 @@ public class Buildable : Component
         foreach (Collider collider in colliders)
         {
             if (Alive(collider))
-                collider.isTrigger = true;
+                collider.is_trigger = true;
         }
         if (TheGame.IsMobile())
             SetBuildVisible(false);
@@ -228,7 +228,7 @@ public class Buildable : Component
         foreach (Collider collider in colliders)
         {
             if (Alive(collider))
-                collider.isTrigger = false;
+                collider.is_trigger = false;
         }
         SetBuildVisible(true);
         if (Alive(selectable))
@@ -266,7 +266,7 @@ public class Buildable : Component
             Physics.OverlapBox(pos, collider.bounds.extents, Quaternion.Identity, overlap_hits, blocking, false);
             foreach (Collider hit in overlap_hits)
             {
-                if (!hit.isTrigger && Blocks(hit))
+                if (!hit.is_trigger && Blocks(hit))
                     blocked = true;
             }
         }
@@ -313,7 +313,7 @@ public class Buildable : Component
                 continue;
             if (BelongsToThis(hit.collider))
                 return true;
-            if (hit.collider.isTrigger)
+            if (hit.collider.is_trigger)
                 continue;
             return false;
         }

@@ -104,8 +104,8 @@ public sealed class ActionWorld : IDisposable
         })
         .With<Rigidbody>(r =>
         {
-            r.freezeRotation = true;
-            r.useGravity = false;
+            r.freeze_rotation = true;
+            r.use_gravity = false;
         })
         .With<PlayerCharacter>()
         .With<PlayerCharacterInventory>(i => i.inventory_size = MainSize));

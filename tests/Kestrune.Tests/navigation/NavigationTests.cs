@@ -229,7 +229,7 @@ public sealed class NavigationTests
             }
         }
         var obj = SceneObject.Create("Terrain");
-        obj.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+        obj.AddComponent<MeshCollider>().shared_mesh = new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
         var surface = Surface();
         surface.agent_radius = 0.25f;
         surface.BuildNavMesh();

@@ -41,7 +41,7 @@ public sealed class OverlapTests
         var polygon = new[] { new Vector2(0, 0), new Vector2(4, 0), new Vector2(5, 3), new Vector2(2, 5), new Vector2(-1, 3) };
         var obj = SceneObject.Create("Floor", new Vector3(10f, 0f, 0f), Quaternion.Identity);
         var collider = obj.AddComponent<MeshCollider>();
-        collider.sharedMesh = PhysicsFixture.Prism(polygon, 0f, -10f);
+        collider.shared_mesh = PhysicsFixture.Prism(polygon, 0f, -10f);
         collider.convex = true;
 
         Assert.True(Physics.Raycast(new Vector3(12f, 5f, 2f), -Vector3.UnitY, out var hit));

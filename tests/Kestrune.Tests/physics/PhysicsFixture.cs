@@ -12,7 +12,7 @@ internal static class PhysicsFixture
         obj.isStatic = isStatic;
         var box = obj.AddComponent<BoxCollider>();
         box.size = size;
-        box.isTrigger = trigger;
+        box.is_trigger = trigger;
         return box;
     }
 
@@ -32,7 +32,7 @@ internal static class PhysicsFixture
         capsule.height = height;
         capsule.center = new Vector3(0f, height * 0.5f, 0f);
         var rb = obj.AddComponent<Rigidbody>();
-        rb.freezeRotation = true;
+        rb.freeze_rotation = true;
         return rb;
     }
 
@@ -53,7 +53,7 @@ internal static class PhysicsFixture
         obj.layer = layer;
         obj.isStatic = true;
         var collider = obj.AddComponent<MeshCollider>();
-        collider.sharedMesh = mesh;
+        collider.shared_mesh = mesh;
         return collider;
     }
 

@@ -76,7 +76,7 @@ public sealed class RigidbodyTests
         using var host = new HeadlessHost(1f / 50f);
         var obj = SceneObject.Create("Cart", Vector3.Zero, Quaternion.Identity);
         var rb = obj.AddComponent<Rigidbody>();
-        rb.useGravity = false;
+        rb.use_gravity = false;
         var part = SceneObject.Create("Part", obj.transform);
         part.transform.localPosition = new Vector3(0f, 0f, 2f);
         part.AddComponent<SphereCollider>().radius = 0.5f;
@@ -102,7 +102,7 @@ public sealed class RigidbodyTests
         host.Run(2f);
         Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
 
-        rb.isKinematic = true;
+        rb.is_kinematic = true;
         rb.velocity = new Vector3(0f, 1f, 0f);
         host.Run(1f);
         Assert.InRange(box.transform.position.Y, 1.4f, 1.6f);

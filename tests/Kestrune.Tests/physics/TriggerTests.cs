@@ -8,7 +8,7 @@ public sealed class TriggerTests
     private static (Rigidbody walker, TriggerProbe walkerProbe) MovingWalker(Vector3 feet, Vector3 velocity)
     {
         var rb = PhysicsFixture.Walker("Walker", feet);
-        rb.useGravity = false;
+        rb.use_gravity = false;
         rb.sceneObject.AddComponent<PushVelocity>().velocity = velocity;
         return (rb, rb.sceneObject.AddComponent<TriggerProbe>());
     }
@@ -70,13 +70,13 @@ public sealed class TriggerTests
         host.Run(1.5f);
         Assert.InRange(walker.transform.position.X, -1.05f, -0.95f);
 
-        wall.isTrigger = true;
+        wall.is_trigger = true;
         host.Run(1.5f);
         Assert.True(walker.transform.position.X > 1f, "walker at " + walker.transform.position);
         Assert.Equal(new[] { "enter:Wall", "exit:Wall" }, walkerProbe.events);
 
         // Solid again: the walker, sent back, stops on the wall's other face.
-        wall.isTrigger = false;
+        wall.is_trigger = false;
         walker.GetComponent<PushVelocity>()!.velocity = new Vector3(-3f, 0f, 0f);
         host.Run(2f);
         Assert.InRange(walker.transform.position.X, 0.95f, 1.05f);

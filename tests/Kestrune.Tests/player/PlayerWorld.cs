@@ -18,8 +18,8 @@ internal static class PlayerWorld
         capsule.height = Height;
         capsule.center = new Vector3(0f, Height * 0.5f, 0f);
         var rb = obj.AddComponent<Rigidbody>();
-        rb.freezeRotation = true;
-        rb.useGravity = false;
+        rb.freeze_rotation = true;
+        rb.use_gravity = false;
         var player = obj.AddComponent<PlayerCharacter>();
         player.player_id = id;
         player.use_navmesh = navmesh;

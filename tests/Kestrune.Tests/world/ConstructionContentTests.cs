@@ -64,7 +64,7 @@ public sealed class ConstructionContentTests : SaveFolderTest
         BuiltConstructionData record = Assert.Single(PlayerData.Get()!.built_constructions.Values);
         Assert.Equal(id, record.construction_id);
         // Something solid to bump into, or to stand on for the floor.
-        Assert.All(buildable.Colliders, c => Assert.False(c.isTrigger));
+        Assert.All(buildable.Colliders, c => Assert.False(c.is_trigger));
         // A second one on the same spot is in the way, unless the first is floor to stand on.
         Construction second = Construction.CreateBuildMode(kind, new Vector3(4f, 0f, 4f))!;
         second.GetBuildable()!.StartBuild(null);

@@ -214,7 +214,7 @@ public sealed class ConstructionTests : SaveFolderTest
         MeshRenderer render = ghost.GetComponentInChildren<MeshRenderer>()!;
         Material authored = render.materials[0]!;
         Collider body = ghost.GetComponentInChildren<Collider>()!;
-        Assert.True(body.isTrigger);
+        Assert.True(body.is_trigger);
         Assert.False(ghost.GetSelectable()!.enabled);
 
         world.host.Step();
@@ -235,7 +235,7 @@ public sealed class ConstructionTests : SaveFolderTest
         Assert.Equal(ConstructionWorld.CrateColor, built.color);
         Assert.NotSame(authored, built);    // the shared material is never tinted
         Assert.Equal(ConstructionWorld.CrateColor, authored.color);
-        Assert.False(body.isTrigger);
+        Assert.False(body.is_trigger);
         Assert.True(ghost.GetSelectable()!.enabled);
         Assert.False(ghost.IsBuilding());
     }
@@ -326,7 +326,7 @@ public sealed class ConstructionTests : SaveFolderTest
         Assert.Equal(new Vector3(3f, 0f, -2f), back.transform.position);
         Assert.Equal(90f, Yaw(back.transform.rotation), 2);
         Assert.True(back.IsBuilt());
-        Assert.False(back.GetComponentInChildren<Collider>()!.isTrigger);
+        Assert.False(back.GetComponentInChildren<Collider>()!.is_trigger);
         Assert.Equal(3, Save.built_constructions.Count);
     }
 

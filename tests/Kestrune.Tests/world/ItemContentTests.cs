@@ -62,7 +62,7 @@ public sealed class ItemContentTests : IDisposable
             // The pointer finds the pile, but nothing bumps into it.
             var colliders = item.GetComponentsInChildren<Collider>();
             Assert.NotEmpty(colliders);
-            Assert.All(colliders, c => Assert.True(c.isTrigger, kind.id + " has a solid collider"));
+            Assert.All(colliders, c => Assert.True(c.is_trigger, kind.id + " has a solid collider"));
             Assert.True(MathF.Abs(item.transform.position.Y) < 0.001f, kind.id + " did not settle: " + item.transform.position.Y);
         }
     }

@@ -39,7 +39,7 @@ public sealed class MeadowSelectableTests : SaveFolderTest
         foreach (Selectable s in scenery)
         {
             Assert.Same(s.sceneObject, UniqueID.GetByID(s.GetUID()));
-            Assert.Contains(s.sceneObject.GetComponentsInChildren<Collider>(), c => !c.isTrigger);
+            Assert.Contains(s.sceneObject.GetComponentsInChildren<Collider>(), c => !c.is_trigger);
             Assert.NotNull(s.outline);
             Assert.False(s.outline!.activeSelf);
         }

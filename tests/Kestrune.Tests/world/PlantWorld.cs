@@ -113,8 +113,8 @@ public sealed class PlantWorld : IDisposable
         })
         .With<Rigidbody>(r =>
         {
-            r.freezeRotation = true;
-            r.useGravity = false;
+            r.freeze_rotation = true;
+            r.use_gravity = false;
         })
         .With<PlayerCharacter>()
         .With<PlayerCharacterInventory>(i => i.inventory_size = 2));
