@@ -41,6 +41,9 @@ internal static class Program
     /// <summary>Lists every content problem; 1 when there is any, so scripts and CI can stop on it.</summary>
     private static int CheckContent()
     {
+        // Nothing else here touches the game's assembly, and the check only knows the component
+        // and data kinds (and the rules) of assemblies already loaded.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(TheGame).Module.ModuleHandle);
         var errors = ContentCheck.Run();
         foreach (var e in errors)
             Console.WriteLine(e.ToString());
