@@ -109,7 +109,17 @@ public static class Engine
         return true;
     }
 
-    /// <summary>Drops the current scene and every back end (between tests).</summary>
+    /// <summary>Back to the null devices a fresh process starts with, and no one listening for scene loads.</summary>
+    internal static void ResetBackEnds()
+    {
+        input = new NullInput();
+        sound = new NullSoundDevice();
+        renderer = new NullRenderDevice();
+        headless = true;
+        sceneLoaded = null;
+    }
+
+    /// <summary>Drops the current scene, any pending scene change and the clock (between tests).</summary>
     public static void Shutdown()
     {
         scene?.Unload();

@@ -11,6 +11,9 @@ public static class GameRandom
 
     public static void Seed(int seed) => random = new Random(seed);
 
+    /// <summary>Forgets any seed: an unseeded generator, as a fresh process has.</summary>
+    internal static void Reset() => random = new Random();
+
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
 

@@ -32,6 +32,17 @@ public static class Log
         lock (Gate) recent.Clear();
     }
 
+    /// <summary>No listeners, no lines in memory and no file, as a fresh process starts.</summary>
+    internal static void Reset()
+    {
+        CloseFile();
+        lock (Gate)
+        {
+            onLine = null;
+            recent.Clear();
+        }
+    }
+
     /// <summary>Opens (appending) the log file in the given folder; failures leave console logging on.</summary>
     public static void OpenFile(string folder)
     {

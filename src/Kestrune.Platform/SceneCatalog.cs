@@ -15,6 +15,9 @@ public static class SceneCatalog
 
     public static void Unregister(string name) => builders.Remove(name);
 
+    /// <summary>Forgets every builder registered in code; content scenes stay findable.</summary>
+    internal static void ClearRegistered() => builders.Clear();
+
     public static Action<Scene>? Find(string name)
     {
         if (string.IsNullOrEmpty(name))

@@ -20,6 +20,13 @@ public static class SoundOutput
     /// <summary>Forgets that silence was reported: a new headless run reports it afresh.</summary>
     internal static void ResetSilenceNotice() => Interlocked.Exchange(ref silenceReported, 0);
 
+    /// <summary>Full volume and no silence reported yet, as a fresh process starts.</summary>
+    internal static void Reset()
+    {
+        volume_value = 1f;
+        ResetSilenceNotice();
+    }
+
     /// <summary>Logs, once in the run, that nothing will be heard.</summary>
     public static void ReportSilence()
     {

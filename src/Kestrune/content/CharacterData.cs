@@ -25,4 +25,6 @@ public class CharacterData : CraftData
 
     /// <summary>The registry itself, in load order; callers must not change it.</summary>
     public static new List<CharacterData> GetAll() => character_data;
+
+    internal static new void Unload() => character_data.Clear();
 }

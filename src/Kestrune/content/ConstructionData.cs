@@ -32,5 +32,7 @@ public class ConstructionData : CraftData
     /// <summary>The registry itself, in load order; callers must not change it.</summary>
     public static new List<ConstructionData> GetAll() => construction_data;
 
+    internal static new void Unload() => construction_data.Clear();
+
     public bool HasDurability() => durability_type != DurabilityType.None && durability >= 0.1f;
 }

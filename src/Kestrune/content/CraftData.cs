@@ -67,6 +67,8 @@ public abstract class CraftData : DataAsset
     /// <summary>The registry itself, in load order; callers must not change it.</summary>
     public static List<CraftData> GetAll() => craft_data;
 
+    internal static void Unload() => craft_data.Clear();
+
     public static List<CraftData> GetAllInGroup(GroupData? group)
     {
         var list = new List<CraftData>();

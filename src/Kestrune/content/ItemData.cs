@@ -95,6 +95,12 @@ public class ItemData : CraftData
     /// <summary>The registry itself, in load order; callers must not change it.</summary>
     public static new List<ItemData> GetAll() => item_data;
 
+    internal static new void Unload()
+    {
+        item_data.Clear();
+        item_dict.Clear();
+    }
+
     public bool HasDurability() => durability_type != DurabilityType.None && durability >= 0.1f;
 
     /// <summary>A durability as a whole percentage of the full one, 0 for items without a real full durability.</summary>

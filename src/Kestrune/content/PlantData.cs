@@ -29,6 +29,8 @@ public class PlantData : CraftData
     /// <summary>The registry itself, in load order; callers must not change it.</summary>
     public static new List<PlantData> GetAll() => plant_data;
 
+    internal static new void Unload() => plant_data.Clear();
+
     /// <summary>The template of a growth stage; a stage the plant has no template for falls back to the main one.</summary>
     public ObjectTemplate? GetStagePrefab(int stage)
     {

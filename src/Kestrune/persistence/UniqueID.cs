@@ -69,6 +69,9 @@ public class UniqueID : Component
 
     public bool HasValue() => HasUID() && (PlayerData.Get()?.HasUniqueID(unique_id) ?? false);
 
+    /// <summary>Forgets every registered uid (between tests; a scene's unload takes its own out).</summary>
+    internal static void ForgetAll() => registry.Clear();
+
     public static bool HasID(string id) => id != null && registry.ContainsKey(id);
 
     /// <summary>The scene object registered under that uid, or null.</summary>

@@ -13,7 +13,6 @@ public sealed class ActionContentTests : IDisposable
 
     public void Dispose()
     {
-        Content.SetRoot(null);
         folder.Dispose();
     }
 

@@ -39,7 +39,6 @@ public sealed class ActionWorld : IDisposable
 
     public ActionWorld()
     {
-        PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
         foreach (ItemData kind in ItemData.GetAll())
@@ -113,9 +112,6 @@ public sealed class ActionWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister(SceneName);
-        PlayerData.Unload();
-        Content.SetRoot(null);
         folder.Dispose();
     }
 }

@@ -48,8 +48,6 @@ public sealed class MergeActionTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        PlayerData.Unload();
-        Content.SetRoot(null);
         folder.Dispose();
     }
 

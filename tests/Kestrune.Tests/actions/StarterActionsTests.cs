@@ -2,15 +2,12 @@ namespace Kestrune.Tests;
 
 /// <summary>The actions the game's own items offer.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class StarterActionsTests : IDisposable
+public sealed class StarterActionsTests
 {
     public StarterActionsTests()
     {
-        Content.SetRoot(null);
         Assert.True(TheData.LoadContent(Content.Load<GameData>("Settings/game") ?? new GameData()));
     }
-
-    public void Dispose() => Content.SetRoot(null);
 
     [Fact]
     public void TheActionAssetsPassTheContentCheck()

@@ -76,7 +76,6 @@ public sealed class SoundPlayerTests
         Assert.Equal(1f, SoundOutput.volume);
         SoundOutput.volume = 0.25f;
         Assert.Equal(0.25f, SoundOutput.volume);
-        SoundOutput.volume = 1f;
     }
 
     [Fact]
@@ -108,7 +107,6 @@ public sealed class SoundPlayerTests
         }
         finally
         {
-            Content.Reset();
             Directory.Delete(root, true);
         }
     }

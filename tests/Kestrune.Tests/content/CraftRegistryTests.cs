@@ -2,10 +2,8 @@ namespace Kestrune.Tests;
 
 /// <summary>Loading the craftable registries from a content folder, and the lookups over them.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class CraftRegistryTests : IDisposable
+public sealed class CraftRegistryTests
 {
-    public void Dispose() => Content.SetRoot(null);
-
     /// <summary>Points the game's content at the folder and loads the craftable registries from it.</summary>
     private static bool LoadRegistries(ContentFixture folder)
     {

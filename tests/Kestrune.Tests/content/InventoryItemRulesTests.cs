@@ -23,8 +23,6 @@ public sealed class InventoryItemRulesTests : IDisposable
 
     public void Dispose()
     {
-        Time.deltaTime = 0f;
-        Content.SetRoot(null);
         folder.Dispose();
     }
 

@@ -2,7 +2,7 @@ namespace Kestrune.Tests;
 
 /// <summary>The content the game ships with: it binds cleanly, its recipes hang together, and a player can get from bare hands to a farm.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class StarterContentTests : IDisposable
+public sealed class StarterContentTests
 {
     private static readonly string[] OwnFolders = { "Items/", "Constructions/", "Plants/", "Characters/", "Groups/", "Attributes/", "Bonuses/", "Settings/" };
 
@@ -11,15 +11,12 @@ public sealed class StarterContentTests : IDisposable
 
     public StarterContentTests()
     {
-        Content.SetRoot(null);
         settings = Content.Load<GameData>("Settings/game") ?? new GameData();
         loaded = TheData.LoadContent(settings);
     }
 
     /// <summary>Tests of the registries start here, so a failed load is told apart from a wrong definition.</summary>
     private void RequireLoaded() => Assert.True(loaded, "the starter content did not load: " + string.Join(" | ", Log.Lines.TakeLast(3)));
-
-    public void Dispose() => Content.SetRoot(null);
 
     [Fact]
     public void TheContentCheckFindsNothingWrongWithTheDefinitions()

@@ -20,7 +20,6 @@ public sealed class DurabilitySweepTests : IDisposable
 
     public void Dispose()
     {
-        SceneCatalog.Unregister(OtherScene);
         world.Dispose();
     }
 

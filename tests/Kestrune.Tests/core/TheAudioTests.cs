@@ -19,7 +19,6 @@ public sealed class TheAudioTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        PlayerData.Unload();
     }
 
     [Fact]
@@ -96,7 +95,6 @@ public sealed class TheAudioTests : IDisposable
         Assert.Equal(0.6f, audio.GetChannel("item")!.volume, 5);
         Assert.Equal(TheAudio.DefaultSfxVolume, audio.GetChannel("UI")!.volume, 5);
         Assert.Equal(0.7f, SoundOutput.volume, 5);
-        SoundOutput.volume = 1f;
     }
 
     [Fact]

@@ -5,14 +5,11 @@ namespace Kestrune.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class TheGameTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-game-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder = CleanState.DataPath;
     private readonly HeadlessHost host;
 
     public TheGameTests()
     {
-        DataFolder.Override(folder);
-        StoredSettings.Reload();
-        PlayerData.Unload();
         host = new HeadlessHost(0.05f);
         SceneCatalog.Register("GameA", s => SceneObject.Create("Game").AddComponent<TheGame>());
         SceneCatalog.Register("GameB", s => SceneObject.Create("Game").AddComponent<TheGame>());
@@ -34,13 +31,6 @@ public sealed class TheGameTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister("GameA");
-        SceneCatalog.Unregister("GameB");
-        SceneCatalog.Unregister("GameP");
-        PlayerData.Unload();
-        DataFolder.Override(null);
-        StoredSettings.Reload();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     private TheGame Start(string scene = "GameA")
@@ -121,25 +111,18 @@ public sealed class TheGameTests : IDisposable
         int overs = 0;
         void Count() => overs++;
         TheGame.onGameOver.Add(Count);
-        try
-        {
-            host.Run(1f);
-            Assert.False(game.IsGameOver());
-            player.Kill();
-            double diedAt = Time.time;
-            Assert.True(host.RunUntil(() => overs > 0, 5f));
-            double waited = Time.time - diedAt;
-            Assert.InRange(waited, 2.0, 2.2);
-            float clock = PlayerData.Get()!.day_time;
-            host.Run(3f);
-            Assert.Equal(1, overs);
-            Assert.True(game.IsGameOver());
-            Assert.Equal(clock, PlayerData.Get()!.day_time);
-        }
-        finally
-        {
-            TheGame.onGameOver.Remove(Count);
-        }
+        host.Run(1f);
+        Assert.False(game.IsGameOver());
+        player.Kill();
+        double diedAt = Time.time;
+        Assert.True(host.RunUntil(() => overs > 0, 5f));
+        double waited = Time.time - diedAt;
+        Assert.InRange(waited, 2.0, 2.2);
+        float clock = PlayerData.Get()!.day_time;
+        host.Run(3f);
+        Assert.Equal(1, overs);
+        Assert.True(game.IsGameOver());
+        Assert.Equal(clock, PlayerData.Get()!.day_time);
     }
 
     [Fact]
@@ -244,26 +227,19 @@ public sealed class TheGameTests : IDisposable
         data.day = 5;
         var targets = new List<string>();
         TheGame.beforeChangeScene.Add(targets.Add);
-        try
-        {
-            TheGame.GoToScene("");
-            host.Step();
-            Assert.Equal("GameA", Scenes.ActiveName);
-            Assert.Empty(targets);
+        TheGame.GoToScene("");
+        host.Step();
+        Assert.Equal("GameA", Scenes.ActiveName);
+        Assert.Empty(targets);
 
-            TheGame.GoToScene("GameB", 2);
-            Assert.Equal(2, data.current_entry_index);
-            host.Step(2);
-            Assert.Equal("GameB", Scenes.ActiveName);
-            Assert.Same(data, PlayerData.Get());
-            Assert.Equal("GameB", data.current_scene);
-            Assert.Equal(new[] { "GameB" }, targets);
-            Assert.False(SaveSystem.DoesFileExist(PlayerData.GetFileLoaded()));
-        }
-        finally
-        {
-            TheGame.beforeChangeScene.Clear();
-        }
+        TheGame.GoToScene("GameB", 2);
+        Assert.Equal(2, data.current_entry_index);
+        host.Step(2);
+        Assert.Equal("GameB", Scenes.ActiveName);
+        Assert.Same(data, PlayerData.Get());
+        Assert.Equal("GameB", data.current_scene);
+        Assert.Equal(new[] { "GameB" }, targets);
+        Assert.False(SaveSystem.DoesFileExist(PlayerData.GetFileLoaded()));
     }
 
     [Fact]

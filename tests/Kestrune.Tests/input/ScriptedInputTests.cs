@@ -151,6 +151,5 @@ public sealed class ScriptedInputTests
         Assert.True(Input.IsPointerOverUI());
         Input.pointerOverInterface = _ => throw new InvalidOperationException("broken panel");
         Assert.False(Input.IsPointerOverUI());
-        Input.pointerOverInterface = null;
     }
 }

@@ -1,22 +1,18 @@
 namespace Kestrune.Tests;
 
 /// <summary>
-/// Base of the tests that touch the data folder, stored settings, the current save or the shared
-/// random generator: each test gets an empty folder of its own and no current save, and sees the
-/// log lines written while it ran. They share the engine's collection, so they never run at the
-/// same time as each other or as other tests of that process-wide state.
+/// Base of the tests that look into the data folder or at what was logged: the engine collection
+/// has already given each test an empty folder of its own and no current save; this names the
+/// folder's files and collects the log lines written while the test ran.
 /// </summary>
 public abstract class SaveFolderTest : IDisposable
 {
-    protected readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-save-" + Guid.NewGuid().ToString("N"));
+    protected readonly string folder = CleanState.DataPath;
     private readonly List<string> lines = new();
 
     protected SaveFolderTest()
     {
         Directory.CreateDirectory(folder);
-        DataFolder.Override(folder);
-        StoredSettings.Reload();
-        PlayerData.Unload();
         Log.onLine += Capture;
     }
 
@@ -29,16 +25,6 @@ public abstract class SaveFolderTest : IDisposable
     protected virtual void Dispose(bool disposing)
     {
         Log.onLine -= Capture;
-        PlayerData.Unload();
-        DataFolder.Override(null);
-        StoredSettings.Reload();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private void Capture(string line)

@@ -100,7 +100,6 @@ public sealed class ContentBindingTests : IDisposable
 
     public void Dispose()
     {
-        Content.SetRoot(null);
         foreach (var f in fixtures)
             f.Dispose();
     }

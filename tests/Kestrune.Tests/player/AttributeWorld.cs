@@ -27,7 +27,6 @@ public sealed class AttributeWorld : IDisposable
 
     public AttributeWorld()
     {
-        PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
         SceneCatalog.Register(SceneName, _ =>
@@ -81,9 +80,6 @@ public sealed class AttributeWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister(SceneName);
-        PlayerData.Unload();
-        Content.SetRoot(null);
         folder.Dispose();
     }
 }

@@ -37,7 +37,6 @@ public sealed class CombatWorld : IDisposable
     {
         input = new ScriptedInput();
         host = new HeadlessHost(FrameTime, input);
-        PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
         foreach (ItemData kind in ItemData.GetAll())
@@ -105,9 +104,6 @@ public sealed class CombatWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister(SceneName);
-        PlayerData.Unload();
-        Content.SetRoot(null);
         folder.Dispose();
     }
 }

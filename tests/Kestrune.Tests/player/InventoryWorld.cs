@@ -34,7 +34,6 @@ public sealed class InventoryWorld : IDisposable
 
     public InventoryWorld()
     {
-        PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
         foreach (ItemData kind in ItemData.GetAll())
@@ -112,9 +111,6 @@ public sealed class InventoryWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister(SceneName);
-        PlayerData.Unload();
-        Content.SetRoot(null);
         folder.Dispose();
     }
 }

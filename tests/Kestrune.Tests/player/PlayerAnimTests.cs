@@ -8,14 +8,9 @@ public sealed class PlayerAnimTests : IDisposable
 {
     // One physics step per frame.
     private readonly HeadlessHost host = new(Time.fixedDeltaTime);
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-anim-" + Guid.NewGuid().ToString("N"));
 
     public PlayerAnimTests()
     {
-        DataFolder.Override(folder);
-        StoredSettings.Reload();
-        PlayerData.Unload();
-        Content.SetRoot(null);
         Log.ClearMemory();
         Assert.True(TheData.LoadContent(Content.Load<GameData>("Settings/game") ?? new GameData()));
         PlayerData.NewGame("anim_test");
@@ -24,11 +19,6 @@ public sealed class PlayerAnimTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        PlayerData.Unload();
-        Content.SetRoot(null);
-        DataFolder.Override(null);
-        StoredSettings.Reload();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     private static void Ground()

@@ -9,24 +9,14 @@ public sealed class PlayerCharacterTests : IDisposable
     private readonly ScriptedInput input = new();
     private readonly HeadlessHost host;
 
-    // Tests with a game controller must not read or write the real saves.
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-player-" + Guid.NewGuid().ToString("N"));
-
     public PlayerCharacterTests()
     {
-        DataFolder.Override(folder);
-        StoredSettings.Reload();
-        PlayerData.Unload();
         host = new HeadlessHost(Time.fixedDeltaTime, input);
     }
 
     public void Dispose()
     {
         host.Dispose();
-        PlayerData.Unload();
-        DataFolder.Override(null);
-        StoredSettings.Reload();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     /// <summary>A player standing still on flat ground, with the controls listening.</summary>

@@ -12,8 +12,6 @@ public sealed class PlayerCraftTests : SaveFolderTest
 {
     private readonly HeadlessHost host = new(1f / 50f, new ScriptedInput());
 
-    public PlayerCraftTests() => Content.Reset();
-
     protected override void Dispose(bool disposing)
     {
         host.Dispose();
@@ -216,19 +214,11 @@ public sealed class PlayerCraftTests : SaveFolderTest
         var kindling = new GroupData();
         var groups = stick.groups;
         stick.groups = [.. groups, kindling];
-        try
-        {
-            // Two sticks by name plus three of anything that is kindling.
-            var recipe = new ItemData { id = "bundle_test", craft_items = [stick, stick], craft_fillers = [kindling, kindling, kindling] };
-            Give(player, "stick", sticks);
+        // Two sticks by name plus three of anything that is kindling.
+        var recipe = new ItemData { id = "bundle_test", craft_items = [stick, stick], craft_fillers = [kindling, kindling, kindling] };
+        Give(player, "stick", sticks);
 
-            Assert.Equal(can, craft.CanCraft(recipe, false));
-        }
-        finally
-        {
-            // The loaded kinds may outlive this test; others must see the stick as content made it.
-            stick.groups = groups;
-        }
+        Assert.Equal(can, craft.CanCraft(recipe, false));
     }
 
     [Fact]

@@ -12,8 +12,6 @@ public sealed class TakeAndSaveEndToEndTests : SaveFolderTest
     private const string WoodUid = "meadow_item_wood_0";
     private readonly HeadlessHost host = new(1f / 50f, new ScriptedInput());
 
-    public TakeAndSaveEndToEndTests() => Content.Reset();
-
     protected override void Dispose(bool disposing)
     {
         host.Dispose();

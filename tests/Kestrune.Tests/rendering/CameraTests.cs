@@ -83,7 +83,6 @@ public sealed class CameraTests
         var ray = cam.ScreenPointToRay(new Vector2(400, 300));
         Assert.True(Vector3.Distance(cam.transform.forward, ray.direction) < 1e-4f);
         Assert.True(Vector3.Distance(cam.transform.position + cam.transform.forward * cam.near_clip, ray.origin) < 1e-4f);
-        Screen.SetSize(Screen.defaultWidth, Screen.defaultHeight);
     }
 
     [Fact]

@@ -7,7 +7,6 @@ public sealed class MeadowSceneTests
     public void TheFirstSceneLoadsFromContentWithItsCameraSunAndScenery()
     {
         using var host = new HeadlessHost();
-        Content.Reset();
         Assert.True(host.LoadScene("Meadow"));
         var mine = Content.Errors.Where(e => e.file.StartsWith("Scenes/Meadow", StringComparison.Ordinal) || e.file.StartsWith("Materials/", StringComparison.Ordinal)).ToList();
         Assert.Empty(mine);

@@ -16,7 +16,6 @@ public sealed class MeshContentTests : IDisposable
 
     public void Dispose()
     {
-        Content.SetRoot(null);
         fixture.Dispose();
     }
 

@@ -17,23 +17,15 @@ public sealed class RenderSettingsTests
         }));
         SceneCatalog.Register("rs lit", s => Templates.Instantiate(lighting));
         SceneCatalog.Register("rs plain", s => SceneObject.Create("Nothing"));
-        try
-        {
-            Assert.True(host.LoadScene("rs lit"));
-            Assert.Equal(0.3f, RenderSettings.ambientIntensity);
-            Assert.Equal(Color.black, RenderSettings.skyColor);
-            RenderSettings.ambientIntensity = 0.8f;
-            Assert.Equal(0.8f, RenderSettings.ambientIntensity);
+        Assert.True(host.LoadScene("rs lit"));
+        Assert.Equal(0.3f, RenderSettings.ambientIntensity);
+        Assert.Equal(Color.black, RenderSettings.skyColor);
+        RenderSettings.ambientIntensity = 0.8f;
+        Assert.Equal(0.8f, RenderSettings.ambientIntensity);
 
-            Assert.True(host.LoadScene("rs plain"));
-            Assert.Equal(1f, RenderSettings.ambientIntensity);
-            Assert.Equal(RenderSettings.defaultSkyColor, RenderSettings.skyColor);
-        }
-        finally
-        {
-            SceneCatalog.Unregister("rs lit");
-            SceneCatalog.Unregister("rs plain");
-        }
+        Assert.True(host.LoadScene("rs plain"));
+        Assert.Equal(1f, RenderSettings.ambientIntensity);
+        Assert.Equal(RenderSettings.defaultSkyColor, RenderSettings.skyColor);
     }
 
     [Fact]

@@ -10,7 +10,6 @@ public sealed class ConstructionContentTests : SaveFolderTest
 
     public ConstructionContentTests()
     {
-        Content.SetRoot(null);
         Assert.True(TheData.LoadContent(Content.Load<GameData>("Settings/game") ?? new GameData()));
         SceneCatalog.Register("OpenFloor", _ =>
         {
@@ -23,8 +22,6 @@ public sealed class ConstructionContentTests : SaveFolderTest
     protected override void Dispose(bool disposing)
     {
         host.Dispose();
-        SceneCatalog.Unregister("OpenFloor");
-        Content.SetRoot(null);
         base.Dispose(disposing);
     }
 
@@ -32,7 +29,6 @@ public sealed class ConstructionContentTests : SaveFolderTest
 
     private static IEnumerable<string> ConstructionDataIds()
     {
-        Content.SetRoot(null);
         return Content.LoadAll<ConstructionData>("Constructions").Select(c => c.id).OrderBy(id => id, StringComparer.Ordinal);
     }
 

@@ -26,7 +26,6 @@ public sealed class ConstructionWorld : IDisposable
     public ConstructionWorld()
     {
         host = new HeadlessHost(0.05f, input);
-        PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
         ItemData.Get("plank")!.item_prefab = ItemWorld.PileTemplate("plank");
@@ -107,9 +106,6 @@ public sealed class ConstructionWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister(SceneName);
-        PlayerData.Unload();
-        Content.SetRoot(null);
         folder.Dispose();
     }
 }

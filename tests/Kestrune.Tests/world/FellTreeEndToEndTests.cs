@@ -12,8 +12,6 @@ public sealed class FellTreeEndToEndTests : SaveFolderTest
 {
     private readonly HeadlessHost host = new(1f / 50f, new ScriptedInput());
 
-    public FellTreeEndToEndTests() => Content.Reset();
-
     protected override void Dispose(bool disposing)
     {
         host.Dispose();

@@ -10,8 +10,6 @@ public sealed class ItemContentTests : IDisposable
 
     public ItemContentTests()
     {
-        PlayerData.Unload();
-        Content.SetRoot(null);
         Assert.True(TheData.LoadContent(Content.Load<GameData>("Settings/game") ?? new GameData()));
         SceneCatalog.Register("PileField", _ =>
         {
@@ -23,9 +21,6 @@ public sealed class ItemContentTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister("PileField");
-        PlayerData.Unload();
-        Content.SetRoot(null);
     }
 
     [Fact]

@@ -22,7 +22,6 @@ public sealed class ItemWorld : IDisposable
 
     public ItemWorld()
     {
-        PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
         // "rune" has no template: it can be held but never lie in the world.
@@ -75,9 +74,6 @@ public sealed class ItemWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister(SceneName);
-        PlayerData.Unload();
-        Content.SetRoot(null);
         folder.Dispose();
     }
 }

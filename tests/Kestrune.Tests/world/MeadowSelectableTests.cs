@@ -12,7 +12,6 @@ public sealed class MeadowSelectableTests : SaveFolderTest
     public MeadowSelectableTests()
     {
         host = new HeadlessHost(1f / 50f, input);
-        Content.Reset();
     }
 
     protected override void Dispose(bool disposing)

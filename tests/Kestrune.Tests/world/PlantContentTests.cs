@@ -10,7 +10,6 @@ public sealed class PlantContentTests : SaveFolderTest
 
     public PlantContentTests()
     {
-        Content.SetRoot(null);
         Assert.True(TheData.LoadContent(Content.Load<GameData>("Settings/game") ?? new GameData()));
         SceneCatalog.Register("Field", _ =>
         {
@@ -24,8 +23,6 @@ public sealed class PlantContentTests : SaveFolderTest
     protected override void Dispose(bool disposing)
     {
         host.Dispose();
-        SceneCatalog.Unregister("Field");
-        Content.SetRoot(null);
         base.Dispose(disposing);
     }
 
@@ -33,7 +30,6 @@ public sealed class PlantContentTests : SaveFolderTest
 
     private static IEnumerable<string> PlantIds()
     {
-        Content.SetRoot(null);
         return Content.LoadAll<PlantData>("Plants").Select(p => p.id).OrderBy(id => id, StringComparer.Ordinal);
     }
 

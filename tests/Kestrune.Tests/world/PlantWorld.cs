@@ -33,7 +33,6 @@ public sealed class PlantWorld : IDisposable
 
     public PlantWorld()
     {
-        PlayerData.Unload();
         Content.SetRoot(folder.root);
         Assert.True(TheData.LoadContent(new GameData()));
         foreach (ItemData kind in ItemData.GetAll())
@@ -133,9 +132,6 @@ public sealed class PlantWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneCatalog.Unregister(SceneName);
-        PlayerData.Unload();
-        Content.SetRoot(null);
         folder.Dispose();
     }
 }

@@ -330,16 +330,7 @@ public sealed class SelectableTests : IDisposable
             Assert.Equal(new Vector3(0.5f, 0f, 0.5f), at);
             done.Add("menu");
         };
-        try
-        {
-            pit.Use(player, new Vector3(0.5f, 0f, 0.5f));
-        }
-        finally
-        {
-            Selectable.interface_selected_slot = null;
-            Selectable.interface_cancel_selection = null;
-            Selectable.interface_action_menu = null;
-        }
+        pit.Use(player, new Vector3(0.5f, 0f, 0.5f));
 
         Assert.Equal(expected.Length > 0 ? new[] { expected } : [], done);
         Assert.Equal(expected == "merge" ? 1 : 0, cancelled);
