@@ -79,12 +79,8 @@ public class TheGame : Component
         data.current_scene = Scenes.ActiveName;
         // Everything respawned from the save goes under this object.
         var spawns = SceneObject.Create("SaveFileSpawns");
-        foreach (string uid in data.dropped_items.Keys.ToList())
-            Item.Spawn(uid, spawns.transform);
-        foreach (string uid in data.built_constructions.Keys.ToList())
-            Construction.Spawn(uid, spawns.transform);
-        foreach (string uid in data.sowed_plants.Keys.ToList())
-            Plant.Spawn(uid, spawns.transform);
+        foreach (CraftableKind kind in CraftableKinds.All)
+            kind.SpawnAll(data, spawns.transform);
     }
 
     protected override void Update()

@@ -20,7 +20,8 @@ public class Construction : Craftable
     public Buildable? buildable { get; private set; }
     public UniqueID? unique_id { get; private set; }
 
-    private static readonly List<Construction> construct_list = new();
+    /// <summary>Every live construction, ghosts included, in creation order; only built ones count.</summary>
+    internal static readonly KindRegistry<Construction> construct_list = new(static c => c.IsBuilt(), static c => c.GetUID());
 
     protected override void Awake()
     {
@@ -192,84 +193,18 @@ public class Construction : Craftable
         return construct;
     }
 
-    // ----- registry (only built ones count)
+    // ----- registry (only built ones are near or counted; a ghost is still listed and found by uid)
 
-    public static new Construction? GetNearest(Vector3 pos, float range)
-    {
-        Construction? nearest = null;
-        float min = range;
-        foreach (Construction construct in construct_list)
-        {
-            if (!construct.IsBuilt())
-                continue;
-            float dist = Vector3.Distance(construct.transform.position, pos);
-            if (dist < min)
-            {
-                min = dist;
-                nearest = construct;
-            }
-        }
-        return nearest;
-    }
+    public static new Construction? GetNearest(Vector3 pos, float range) => construct_list.GetNearest(pos, range);
 
-    public static int CountInRange(Vector3 pos, float range)
-    {
-        int count = 0;
-        foreach (Construction construct in construct_list)
-        {
-            if (construct.IsBuilt() && Vector3.Distance(construct.transform.position, pos) < range)
-                count++;
-        }
-        return count;
-    }
+    public static int CountInRange(Vector3 pos, float range) => construct_list.CountInRange(pos, range);
 
-    public static int CountInRange(ConstructionData? data, Vector3 pos, float range)
-    {
-        if (data == null)
-            return 0;
-        int count = 0;
-        foreach (Construction construct in construct_list)
-        {
-            if (construct.data == data && construct.IsBuilt() && Vector3.Distance(construct.transform.position, pos) < range)
-                count++;
-        }
-        return count;
-    }
+    public static int CountInRange(ConstructionData? data, Vector3 pos, float range) => construct_list.CountInRange(data, pos, range);
 
-    public static Construction? GetByUID(string? uid)
-    {
-        if (string.IsNullOrEmpty(uid))
-            return null;
-        foreach (Construction construct in construct_list)
-        {
-            if (construct.IsBuilt() && construct.GetUID() == uid)
-                return construct;
-        }
-        return null;
-    }
+    public static Construction? GetByUID(string? uid) => construct_list.GetByUID(uid);
 
-    public static List<Construction> GetAllOf(ConstructionData? data)
-    {
-        var list = new List<Construction>();
-        if (data == null)
-            return list;
-        foreach (Construction construct in construct_list)
-        {
-            if (construct.data == data && construct.IsBuilt())
-                list.Add(construct);
-        }
-        return list;
-    }
+    public static List<Construction> GetAllOf(ConstructionData? data) => construct_list.GetAllOf(data);
 
-    /// <summary>A new list of the built constructions, in creation order.</summary>
-    public static new List<Construction> GetAll()
-    {
-        var list = new List<Construction>();
-        foreach (Construction construct in construct_list)
-        {
-            if (construct.IsBuilt())
-                list.Add(construct);
-        }
-        return list;
-    }
+    /// <summary>The registry itself, ghosts included, in creation order; callers must not change it.</summary>
+    public static new List<Construction> GetAll() => construct_list.GetAll();
 }

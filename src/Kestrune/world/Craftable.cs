@@ -6,11 +6,12 @@ namespace Kestrune;
 /// Base of every world object made from a craftable definition: items lying about, constructions,
 /// plants and characters. It keeps one registry of all of them and answers the questions that
 /// do not care about the kind; each kind keeps its own registry as well and counts by its own
-/// rules (a construction still being placed, or a dead animal, does not count).
+/// rules (a construction still being placed, or a dead animal, does not count). The questions
+/// about a definition go to its kind through <see cref="CraftableKinds"/>.
 /// </summary>
 public abstract class Craftable : Component
 {
-    private static readonly List<Craftable> craftable_list = new();
+    private static readonly KindRegistry<Craftable> craftable_list = new();
 
     /// <summary>The selectable on the same object, found on creation.</summary>
     public Selectable? cselect { get; private set; }
@@ -49,39 +50,17 @@ public abstract class Craftable : Component
     }
 
     /// <summary>The craftable of any kind nearest to pos, closer than range; the first registered wins a tie.</summary>
-    public static Craftable? GetNearest(Vector3 pos, float range)
-    {
-        Craftable? nearest = null;
-        float min = range;
-        foreach (Craftable craftable in craftable_list)
-        {
-            float dist = Vector3.Distance(craftable.transform.position, pos);
-            if (dist < min)
-            {
-                min = dist;
-                nearest = craftable;
-            }
-        }
-        return nearest;
-    }
+    public static Craftable? GetNearest(Vector3 pos, float range) => craftable_list.GetNearest(pos, range);
 
     /// <summary>The registry itself, in creation order; callers must not change it.</summary>
-    public static List<Craftable> GetAll() => craftable_list;
+    public static List<Craftable> GetAll() => craftable_list.GetAll();
 
     /// <summary>How many live objects of the definition the whole scene holds.</summary>
     public static int CountSceneObjects(CraftData? data) => CountObjectInRadius(data, Vector3.Zero, float.MaxValue);
 
     /// <summary>How many live objects of the definition lie closer than range to pos, counted by their kind's rules.</summary>
-    public static int CountSceneObjects(CraftData? data, Vector3 pos, float range)
-    {
-        if (data is ItemData item)
-            return Item.CountInRange(item, pos, range);
-        if (data is ConstructionData construct)
-            return Construction.CountInRange(construct, pos, range);
-        if (data is PlantData plant)
-            return Plant.CountInRange(plant, pos, range);
-        return 0;
-    }
+    public static int CountSceneObjects(CraftData? data, Vector3 pos, float range) =>
+        data != null && CraftableKinds.Of(data) is CraftableKind kind ? kind.CountInRange(data, pos, range) : 0;
 
     public static int CountObjectInRadius(CraftData? data, Vector3 pos, float radius) => CountSceneObjects(data, pos, radius);
 
@@ -89,20 +68,10 @@ public abstract class Craftable : Component
     public static List<SceneObject> GetAllObjectsOf(CraftData? data)
     {
         var objects = new List<SceneObject>();
-        if (data is ItemData item)
+        if (data != null && CraftableKinds.Of(data) is CraftableKind kind)
         {
-            foreach (Item i in Item.GetAllOf(item))
-                objects.Add(i.sceneObject);
-        }
-        else if (data is ConstructionData construct)
-        {
-            foreach (Construction c in Construction.GetAllOf(construct))
-                objects.Add(c.sceneObject);
-        }
-        else if (data is PlantData plant)
-        {
-            foreach (Plant p in Plant.GetAllOf(plant))
-                objects.Add(p.sceneObject);
+            foreach (Craftable craftable in kind.GetAllOf(data))
+                objects.Add(craftable.sceneObject);
         }
         return objects;
     }
@@ -115,14 +84,6 @@ public abstract class Craftable : Component
     /// kind is built at once, owned by owner, without any test of the spot; a plant kind is sown
     /// the same way from its main template.
     /// </summary>
-    public static SceneObject? Create(CraftData? data, Vector3 pos, PlayerCharacter? owner)
-    {
-        if (data is ItemData item)
-            return Item.Create(item, pos, 1)?.sceneObject;
-        if (data is ConstructionData construct)
-            return Construction.Create(construct, pos, owner)?.sceneObject;
-        if (data is PlantData plant)
-            return Plant.Create(plant, pos, -1, owner)?.sceneObject;
-        return null;
-    }
+    public static SceneObject? Create(CraftData? data, Vector3 pos, PlayerCharacter? owner) =>
+        data != null && CraftableKinds.Of(data) is CraftableKind kind ? kind.Create(data, pos, owner)?.sceneObject : null;
 }

@@ -50,7 +50,8 @@ public class Item : Craftable
     public const float TakeVolume = 0.8f;
     public const string TakeChannel = "item";
 
-    private static readonly List<Item> item_list = new();
+    /// <summary>Every live pile, in creation order; every pile counts.</summary>
+    internal static readonly KindRegistry<Item> item_list = new(uid: static item => item.GetUID());
 
     // Set once the pile has begun to leave the world, so a second removal in the same frame
     // neither touches the save again nor tells onDestroy twice.
@@ -273,71 +274,16 @@ public class Item : Craftable
     // ----- registry
 
     /// <summary>The pile nearest to pos, closer than range; the first registered wins a tie.</summary>
-    public static new Item? GetNearest(Vector3 pos, float range)
-    {
-        Item? nearest = null;
-        float min = range;
-        foreach (Item item in item_list)
-        {
-            float dist = Vector3.Distance(item.transform.position, pos);
-            if (dist < min)
-            {
-                min = dist;
-                nearest = item;
-            }
-        }
-        return nearest;
-    }
+    public static new Item? GetNearest(Vector3 pos, float range) => item_list.GetNearest(pos, range);
 
-    public static int CountInRange(Vector3 pos, float range)
-    {
-        int count = 0;
-        foreach (Item item in item_list)
-        {
-            if (Vector3.Distance(item.transform.position, pos) < range)
-                count++;
-        }
-        return count;
-    }
+    public static int CountInRange(Vector3 pos, float range) => item_list.CountInRange(pos, range);
 
-    public static int CountInRange(ItemData? data, Vector3 pos, float range)
-    {
-        int count = 0;
-        if (data == null)
-            return 0;
-        foreach (Item item in item_list)
-        {
-            if (item.data == data && Vector3.Distance(item.transform.position, pos) < range)
-                count++;
-        }
-        return count;
-    }
+    public static int CountInRange(ItemData? data, Vector3 pos, float range) => item_list.CountInRange(data, pos, range);
 
-    public static Item? GetByUID(string? uid)
-    {
-        if (string.IsNullOrEmpty(uid))
-            return null;
-        foreach (Item item in item_list)
-        {
-            if (item.GetUID() == uid)
-                return item;
-        }
-        return null;
-    }
+    public static Item? GetByUID(string? uid) => item_list.GetByUID(uid);
 
-    public static List<Item> GetAllOf(ItemData? data)
-    {
-        var list = new List<Item>();
-        if (data == null)
-            return list;
-        foreach (Item item in item_list)
-        {
-            if (item.data == data)
-                list.Add(item);
-        }
-        return list;
-    }
+    public static List<Item> GetAllOf(ItemData? data) => item_list.GetAllOf(data);
 
     /// <summary>The registry itself, in creation order; callers must not change it.</summary>
-    public static new List<Item> GetAll() => item_list;
+    public static new List<Item> GetAll() => item_list.GetAll();
 }

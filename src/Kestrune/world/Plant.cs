@@ -56,7 +56,8 @@ public class Plant : Craftable
     private const float GatherVolume = 0.8f;
     private const string FruitChild = "Fruit";
 
-    private static readonly List<Plant> plant_list = new();
+    /// <summary>Every live plant, ghosts included, in creation order; only sown ones count.</summary>
+    internal static readonly KindRegistry<Plant> plant_list = new(static p => p.IsBuilt(), static p => p.GetUID());
 
     protected override void Awake()
     {
@@ -364,72 +365,18 @@ public class Plant : Craftable
         nb_stages = Math.Max(kind.growth_stage_prefabs.Length, 1);
     }
 
-    // ----- registry (only sown ones count)
+    // ----- registry (only sown ones are near or counted; a ghost is still listed and found by uid)
 
-    public static new Plant? GetNearest(Vector3 pos, float range)
-    {
-        Plant? nearest = null;
-        float min = range;
-        foreach (Plant plant in plant_list)
-        {
-            if (!plant.IsBuilt())
-                continue;
-            float dist = Vector3.Distance(plant.transform.position, pos);
-            if (dist < min)
-            {
-                min = dist;
-                nearest = plant;
-            }
-        }
-        return nearest;
-    }
+    public static new Plant? GetNearest(Vector3 pos, float range) => plant_list.GetNearest(pos, range);
 
-    public static int CountInRange(PlantData? data, Vector3 pos, float range)
-    {
-        if (data == null)
-            return 0;
-        int count = 0;
-        foreach (Plant plant in plant_list)
-        {
-            if (plant.data == data && plant.IsBuilt() && Vector3.Distance(plant.transform.position, pos) < range)
-                count++;
-        }
-        return count;
-    }
+    public static int CountInRange(Vector3 pos, float range) => plant_list.CountInRange(pos, range);
 
-    public static Plant? GetByUID(string? uid)
-    {
-        if (string.IsNullOrEmpty(uid))
-            return null;
-        foreach (Plant plant in plant_list)
-        {
-            if (plant.IsBuilt() && plant.GetUID() == uid)
-                return plant;
-        }
-        return null;
-    }
+    public static int CountInRange(PlantData? data, Vector3 pos, float range) => plant_list.CountInRange(data, pos, range);
 
-    public static List<Plant> GetAllOf(PlantData? data)
-    {
-        var list = new List<Plant>();
-        if (data == null)
-            return list;
-        foreach (Plant plant in plant_list)
-        {
-            if (plant.data == data && plant.IsBuilt())
-                list.Add(plant);
-        }
-        return list;
-    }
+    public static Plant? GetByUID(string? uid) => plant_list.GetByUID(uid);
 
-    public static new List<Plant> GetAll()
-    {
-        var list = new List<Plant>();
-        foreach (Plant plant in plant_list)
-        {
-            if (plant.IsBuilt())
-                list.Add(plant);
-        }
-        return list;
-    }
+    public static List<Plant> GetAllOf(PlantData? data) => plant_list.GetAllOf(data);
+
+    /// <summary>The registry itself, ghosts included, in creation order; callers must not change it.</summary>
+    public static new List<Plant> GetAll() => plant_list.GetAll();
 }

@@ -1,0 +1,38 @@
+namespace Kestrune;
+
+/// <summary>
+/// The table of craftable kinds. Everything that asks about objects of a definition without
+/// knowing its kind (counting, listing, making one) and the respawn at scene start go through
+/// it, so a new kind is its component class and one line here. The order is the respawn order:
+/// piles first, then constructions, then plants. A definition is of one kind only, so the order
+/// never decides what a question about a definition answers.
+/// </summary>
+public static class CraftableKinds
+{
+    private static readonly CraftableKind[] kinds =
+    [
+        CraftableKind.Of<ItemData, Item>(Item.item_list, static (data, pos, _) => Item.Create(data, pos, 1),
+            static save => save.dropped_items.Keys, Item.Spawn),
+        CraftableKind.Of<ConstructionData, Construction>(Construction.construct_list, Construction.Create,
+            static save => save.built_constructions.Keys, Construction.Spawn),
+        // Stage −1 sows the plant from its main template at that template's own stage.
+        CraftableKind.Of<PlantData, Plant>(Plant.plant_list, static (data, pos, owner) => Plant.Create(data, pos, -1, owner),
+            static save => save.sowed_plants.Keys, Plant.Spawn),
+    ];
+
+    /// <summary>Every kind, in respawn order.</summary>
+    public static IReadOnlyList<CraftableKind> All => kinds;
+
+    /// <summary>The kind whose definitions include data; none for null or a definition of no known kind.</summary>
+    public static CraftableKind? Of(CraftData? data)
+    {
+        if (data == null)
+            return null;
+        foreach (CraftableKind kind in kinds)
+        {
+            if (kind.Owns(data))
+                return kind;
+        }
+        return null;
+    }
+}
