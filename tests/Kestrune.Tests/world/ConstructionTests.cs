@@ -269,6 +269,31 @@ public sealed class ConstructionTests : SaveFolderTest
     }
 
     [Fact]
+    public void AGhostIsListedAndFoundByUidButNeitherNearNorCountedUntilBuilt()
+    {
+        ConstructionWorld.Kind("wall").construction_prefab = ConstructionWorld.Piece("wall", new Vector3(1f, 2f, 0.2f), 0, 20, uid: "wall_in_hand1");
+        world.Start();
+        ConstructionData wall = ConstructionWorld.Kind("wall");
+        Construction built = Construction.Create(ConstructionWorld.Kind("crate"), new Vector3(-4f, 0f, 0f))!;
+        Buildable ghost = ConstructionWorld.Ghost("wall", new Vector3(2f, 0f, 1f), null);
+        Construction placing = ghost.GetComponent<Construction>()!;
+        Vector3 at = new(2f, 0f, 1f);
+
+        Assert.Same(placing, Assert.Single(Construction.GetAllOf(wall)));
+        Assert.Same(ghost.sceneObject, Assert.Single(Craftable.GetAllObjectsOf(wall)));
+        Assert.Equal(new[] { built, placing }, Construction.GetAll());
+        Assert.Same(placing, Construction.GetByUID("wall_in_hand1"));
+        Assert.Null(Construction.GetNearest(at, 1f));
+        Assert.Equal((0, 1, 0), (Construction.CountInRange(wall, at, 99f), Construction.CountInRange(at, 99f), Craftable.CountSceneObjects(wall)));
+
+        ghost.FinishBuild(null);
+
+        Assert.Same(placing, Construction.GetNearest(at, 1f));
+        Assert.Equal((1, 2, 1), (Construction.CountInRange(wall, at, 99f), Construction.CountInRange(at, 99f), Craftable.CountSceneObjects(wall)));
+        Assert.Same(placing, Construction.GetByUID(placing.GetUID()));
+    }
+
+    [Fact]
     public void CreateBuildsAndRecordsAtOnceEvenWhereAGhostCouldNotStand()
     {
         world.Start();

@@ -217,6 +217,46 @@ public sealed class PlantTests : SaveFolderTest
         Assert.Empty(Plant.GetAll());
     }
 
+    // ----- the plant registry
+
+    [Theory]
+    [InlineData(2.999f, 1)]
+    [InlineData(3f, 0)] // exactly at range: neither counted nor nearest
+    [InlineData(3.001f, 0)]
+    public void ASownPlantIsInRangeOnlyWhenStrictlyCloserAndAGhostNeverIs(float distance, int expected)
+    {
+        world.Start();
+        Plant sown = Plant.Create(PlantWorld.Bush, new Vector3(0f, 0f, distance), 0)!;
+        Plant ghost = Plant.CreateBuildMode(PlantWorld.Bush, new Vector3(0.5f, 0f, 0f), 0)!;
+        ghost.GetBuildable()!.StartBuild(null);
+
+        Assert.Equal(expected, Plant.CountInRange(Vector3.Zero, 3f));
+        Assert.Equal(expected, Plant.CountInRange(PlantWorld.Bush, Vector3.Zero, 3f));
+        Assert.Equal(expected, Craftable.CountSceneObjects(PlantWorld.Bush, Vector3.Zero, 3f));
+        Assert.Equal(expected == 1 ? sown : null, Plant.GetNearest(Vector3.Zero, 3f));
+    }
+
+    [Fact]
+    public void APlantBeingPlacedIsListedButNotCountedUntilSown()
+    {
+        world.Start();
+        Plant sown = Sow();
+        Plant ghost = Plant.CreateBuildMode(PlantWorld.Bush, new Vector3(-2f, 0f, 0f), 0)!;
+        ghost.GetBuildable()!.StartBuild(null);
+
+        Assert.Equal(new[] { sown, ghost }, Plant.GetAllOf(PlantWorld.Bush));
+        Assert.Equal(new[] { sown, ghost }, Plant.GetAll());
+        Assert.Equal(new[] { sown.sceneObject, ghost.sceneObject }, Craftable.GetAllObjectsOf(PlantWorld.Bush));
+        Assert.Equal(1, Craftable.CountSceneObjects(PlantWorld.Bush));
+        Assert.Null(Plant.GetNearest(new Vector3(-2f, 0f, 0f), 1f));
+
+        ghost.GetBuildable()!.FinishBuild(null);
+
+        Assert.Equal(2, Craftable.CountSceneObjects(PlantWorld.Bush));
+        Assert.Same(ghost, Plant.GetNearest(new Vector3(-2f, 0f, 0f), 1f));
+        Assert.Same(ghost, Plant.GetByUID(ghost.GetUID()));
+    }
+
     [Fact]
     public void APlantThatRegrowsKeepsItsOwnerEvenWithoutTheirCharacterAbout()
     {
