@@ -5,7 +5,7 @@ namespace Kestrune;
 /// <summary>
 /// One kind of craftable as the rest of the game sees it: which definitions are its own, how it
 /// counts and lists the objects made from one, how it makes one, and which save records it
-/// rebuilds when a scene starts. Made with <see cref="Of"/>; the kinds are listed in
+/// rebuilds when a scene starts. Made with <see cref="Of{TData, TKind}"/>; the kinds are listed in
 /// <see cref="CraftableKinds"/>.
 /// </summary>
 public sealed class CraftableKind

@@ -11,20 +11,20 @@ namespace Kestrune;
 /// out of it; among equally near objects the one created first wins.
 /// </summary>
 /// <remarks>
-/// Adding a kind of craftable (say, characters):
+/// Adding a kind of craftable (characters are next; content/README.md shows it in full):
 /// <list type="number">
-/// <item>Its definition class derives from <see cref="CraftData"/>, its component from
-/// <see cref="Craftable"/> with a typed <c>data</c> field returned by <see cref="Craftable.GetData"/>.</item>
-/// <item>The component holds one static <see cref="KindRegistry{T}"/>, built with the kind's
-/// counting rule and its uid, adds itself to it in <c>Awake</c> and leaves it in <c>OnDestroy</c>
-/// (each after calling the base), and keeps its public static queries as one-line calls into it.</item>
-/// <item>One line in <see cref="CraftableKinds"/> registers the kind: its registry, how
-/// <see cref="Craftable.Create(CraftData, Vector3, PlayerCharacter)"/> makes one, which save
-/// records it is rebuilt from when a scene starts, and its <c>Spawn</c>. Its place in that list is
-/// its place in the respawn order.</item>
+/// <item>Its definition derives from <see cref="CraftData"/> and is loaded with the others; its
+/// save record is kept by uid in a map of <see cref="PlayerData"/>.</item>
+/// <item>Its component derives from <see cref="Craftable"/>, returns its typed <c>data</c> from
+/// <see cref="Craftable.GetData"/>, holds one <c>internal static readonly KindRegistry</c> built
+/// with the kind's counting rule and uid, adds itself in <c>Awake</c> and leaves in
+/// <c>OnDestroy</c> (each after the base), keeps its static queries as one-line calls into the
+/// registry, and has its own <c>Create(data, pos, owner)</c> and <c>Spawn(uid, parent)</c>.</item>
+/// <item>One <see cref="CraftableKind.Of{TData, TKind}"/> line in <see cref="CraftableKinds"/> registers it;
+/// its place there is its place in the respawn order when a scene starts.</item>
 /// </list>
-/// Nothing else changes: counting, listing and making objects of a definition and the scene's
-/// respawn all go through the list.
+/// Making, counting and listing objects of a definition, world regrowth and the respawn then
+/// reach the new kind with nothing else changed.
 /// </remarks>
 public sealed class KindRegistry<T> where T : Craftable
 {
