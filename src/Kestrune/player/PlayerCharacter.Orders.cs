@@ -1,0 +1,319 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Kestrune;
+
+// What the character is told to do: the orders of the buttons, the pointer and the game, and
+// the frame update that carries out the ones that wait for arrival (using, building, dropping).
+public partial class PlayerCharacter
+{
+    // ----- frame update: arrival and buttons -----
+
+    protected override void Update()
+    {
+        var game = TheGame.Get();
+        if ((game != null && game.IsPaused()) || IsDead())
+            return;
+
+        // After a load or a new game the old scene still runs to the end of its frame; its player
+        // must not write where it stands into the state the next scene starts from.
+        var state = PlayerData.Get();
+        if (state != null && state == scene_state)
+            state.GetPlayerCharacter(player_id).position = transform.position;
+
+        jump_timer -= Time.deltaTime;
+
+        if (is_action || IsMoving() || sleep_target == null)
+            StopSleep();
+
+        if (auto_move_select != null && !Alive(auto_move_select))
+            auto_move_select = null;
+
+        float d = Vector3.Distance(transform.position, auto_move_target);
+
+        // A spot chosen for a ghost is built on once the character is near enough to reach it.
+        if (auto_move && !is_action && Crafting is PlayerCharacterCraft builder && builder.ClickedBuild()
+            && builder.GetCurrentBuildable() is Buildable ghost && d < ghost.build_distance)
+        {
+            auto_move = false;
+            builder.StartCraftBuilding(auto_move_target);
+        }
+
+        if (auto_move && !is_action && auto_move_select != null && d < auto_move_select.use_range)
+        {
+            auto_move = false;
+            var select = auto_move_select;
+            auto_move_select = null;
+            select.Use(this, auto_move_target);
+        }
+
+        if (auto_move && !is_action && d < ArriveDistance)
+        {
+            auto_move = false;
+            // Nothing happens when no drop was ordered (slot −1 or no container).
+            if (auto_move_drop >= 0 && auto_move_drop_inventory != null)
+                Inventory?.DropItem(auto_move_drop_inventory, auto_move_drop);
+        }
+
+        // A target that died or can no longer be hit is let go; the walk goes on to where it stood.
+        if (auto_move_attack != null && !(Combat?.CanAttack(auto_move_attack) ?? false))
+            auto_move_attack = null;
+
+        if (!controls_enabled || is_action)
+            return;
+
+        var controls = PlayerControls.Get();
+        if (controls == null)
+            return;
+        if (controls.IsPressAction())
+        {
+            if (Crafting is PlayerCharacterCraft craft && craft.IsBuildMode())
+            {
+                if (craft.CanBuild())
+                    craft.StartCraftBuilding();
+            }
+            else
+                InteractWithNearest();
+        }
+        if (controls.IsPressAttack() && Combat is PlayerCharacterCombat fighter && fighter.can_attack)
+            AttackNearest();
+        if (controls.IsPressJump() && can_jump)
+            Jump();
+    }
+
+    // ----- orders -----
+
+    /// <summary>Walks to a point: clears any object and drop target, restarts the walk's timer, asks for a path.</summary>
+    public void MoveTo(Vector3 pos)
+    {
+        BeginMove(pos);
+        auto_move_select = null;
+        auto_move_attack = null;
+        ClearDrop();
+        auto_move_timer = 0f;
+        CalculateNavmesh();
+    }
+
+    /// <summary>Retargets a walk under way, keeping its timer and its path request as they are.</summary>
+    public void UpdateMoveTo(Vector3 pos)
+    {
+        BeginMove(pos);
+        auto_move_select = null;
+        auto_move_attack = null;
+        ClearDrop();
+    }
+
+    /// <summary>Walks to an object and uses it on arrival; one that cannot be used is walked to at <paramref name="pos"/>.</summary>
+    public void InteractWith(Selectable? selectable, Vector3 pos)
+    {
+        bool usable = Alive(selectable) && selectable!.CanBeInteracted();
+        auto_move_select = usable ? selectable : null;
+        auto_move_attack = null;
+        Vector3 target = usable && selectable!.type != SelectableType.InteractSurface ? selectable.GetPosition() : pos;
+        BeginMove(target);
+        ClearDrop();
+        auto_move_timer = 0f;
+        CalculateNavmesh();
+    }
+
+    /// <summary>Walks towards something with hit points; the combat companion strikes once it is in reach. Ignored when it cannot be hit.</summary>
+    public void Attack(Destructible? target)
+    {
+        if (!(Combat?.CanAttack(target) ?? false))
+            return;
+        auto_move_attack = target;
+        auto_move_select = null;
+        BeginMove(target!.transform.position);
+        ClearDrop();
+        auto_move_timer = 0f;
+        CalculateNavmesh();
+    }
+
+    /// <summary>A shot straight ahead with a ranged weapon.</summary>
+    public void AttackRanged() => Combat?.DoAttackNoTarget();
+
+    /// <summary>
+    /// The attack button: with a ranged weapon and ammunition it shoots straight ahead whatever is
+    /// near; otherwise it goes for the nearest thing it would hit rather than use.
+    /// </summary>
+    public void AttackNearest()
+    {
+        if (Combat is not PlayerCharacterCombat fighter)
+            return;
+        Destructible? nearest = Destructible.GetNearestAutoAttack(this, transform.position, NearestRange);
+        if (fighter.HasRangedProjectile())
+            fighter.DoAttackNoTarget();
+        else if (nearest != null)
+            Attack(nearest);
+    }
+
+    /// <summary>The action button: walks to the nearest object that can be used without a menu.</summary>
+    public void InteractWithNearest()
+    {
+        Vector3 pos = transform.position;
+        var nearest = Selectable.GetNearestAutoInteract(pos, NearestRange);
+        if (nearest != null)
+            InteractWith(nearest, nearest.GetClosestInteractPoint(pos));
+    }
+
+    /// <summary>Cancels the automatic walk and stops dead.</summary>
+    public void StopMove()
+    {
+        auto_move = false;
+        move = Vector3.Zero;
+        if (rigid != null)
+            rigid.velocity = Vector3.Zero;
+    }
+
+    /// <summary>Cancels the automatic walk and its targets, keeping the current velocity.</summary>
+    public void StopAutoAction()
+    {
+        auto_move = false;
+        auto_move_select = null;
+        auto_move_attack = null;
+    }
+
+    /// <summary>Turns towards a point; one straight above or below changes nothing.</summary>
+    public void FaceTorward(Vector3 pos)
+    {
+        Vector3 d = MathUtil.Flat(pos - transform.position);
+        if (d.Length() > 0.01f)
+            facing = Vector3.Normalize(d);
+    }
+
+    /// <summary>Faces a point, plays an animation and is busy for the duration; dropped while another action runs.</summary>
+    public void TriggerAction(string animation, Vector3 face_at, float duration, Action? callback = null)
+    {
+        if (is_action)
+            return;
+        FaceTorward(face_at);
+        TriggerAnim(animation, duration);
+        StartRoutine(RunActionRoutine(duration, callback));
+    }
+
+    /// <summary>Is busy for the duration, then calls back; dropped while another action runs (there is no queue).</summary>
+    public void TriggerAction(float duration, Action? callback = null)
+    {
+        if (is_action)
+            return;
+        StartRoutine(RunActionRoutine(duration, callback));
+    }
+
+    private IEnumerator RunActionRoutine(float duration, Action? callback)
+    {
+        is_action = true;
+        yield return new WaitSeconds(duration);
+        is_action = false;
+        callback?.Invoke();
+    }
+
+    public void TriggerAnim(string anim, float duration = 0f) => onTriggerAnim.Invoke((anim, duration));
+
+    public void SetDoingAction(bool action) => is_action = action;
+
+    /// <summary>
+    /// Falls asleep on a sleep action: the walk stops and the clock runs <paramref name="sleep_speed_mult"/>
+    /// times faster until the character wakes. Ignored while already asleep.
+    /// </summary>
+    public void Sleep(SAction sleep_target, float sleep_speed_mult)
+    {
+        if (is_sleep || sleep_target == null)
+            return;
+        this.sleep_target = sleep_target;
+        auto_move = false;
+        auto_move_attack = null;
+        is_sleep = true;
+        TheGame.Get()?.SetGameSpeedMultiplier(sleep_speed_mult);
+    }
+
+    public void StopSleep()
+    {
+        if (!is_sleep)
+            return;
+        is_sleep = false;
+        sleep_target = null;
+        TheGame.Get()?.SetGameSpeedMultiplier(1f);
+    }
+
+    /// <summary>Jumps when on the ground and not already jumping.</summary>
+    public void Jump()
+    {
+        if (jump_timer > 0f || !is_grounded)
+            return;
+        jump_vect = new Vector3(0f, jump_power, 0f);
+        jump_timer = jump_duration;
+        onJump.Invoke();
+    }
+
+    /// <summary>
+    /// The character dies: it stops where it is and takes no more orders. Dying twice changes
+    /// nothing. With a combat companion the death is its to keep (and to tell its listeners).
+    /// </summary>
+    public void Kill()
+    {
+        if (Combat is PlayerCharacterCombat fighter)
+        {
+            fighter.Kill();
+            return;
+        }
+        if (is_dead)
+            return;
+        StopMove();
+        is_dead = true;
+    }
+
+    public void EnableControls() => controls_enabled = true;
+
+    /// <summary>Refuses input and pointer orders, and cancels the automatic walk and its targets.</summary>
+    public void DisableControls()
+    {
+        controls_enabled = false;
+        StopAutoAction();
+    }
+
+    // ----- pointer orders -----
+
+    /// <summary>A click on the ground: walks there (dropping the selected item comes with the interface).</summary>
+    public void OnClickFloor(Vector3 pos)
+    {
+        if (!controls_enabled)
+            return;
+        if (Crafting is PlayerCharacterCraft craft && craft.IsBuildMode())
+        {
+            craft.TryBuildAt(pos);
+            return;
+        }
+        MoveTo(pos);
+        // No player interface has a slot selected yet, so nothing is dropped on arrival.
+        ClearDrop();
+    }
+
+    /// <summary>A click on an object: selects it and walks there to use it.</summary>
+    public void OnClickObject(Selectable? selectable, Vector3 pos)
+    {
+        if (!controls_enabled || !Alive(selectable))
+            return;
+        selectable!.Select();
+        if (selectable.GetDestructible() is Destructible target && (Combat?.CanAutoAttack(target) ?? false))
+            Attack(target);
+        else
+            InteractWith(selectable, pos);
+    }
+
+    /// <summary>A plain click does nothing by itself: the floor and object clicks carry the orders.</summary>
+    public void OnClick(Vector3 pos)
+    {
+    }
+
+    /// <summary>Holding the mouse button steers the walk to the pointer without restarting it.</summary>
+    public void OnMouseHold(Vector3 pos)
+    {
+        if (!controls_enabled || TheGame.IsMobile() || auto_move_select != null || auto_move_attack != null)
+            return;
+        // While a ghost is placed the held button aims it rather than walking.
+        if (Crafting is PlayerCharacterCraft craft && craft.IsBuildMode())
+            return;
+        BeginMove(pos);
+        ClearDrop();
+    }
+}
