@@ -68,18 +68,6 @@ public class Selectable : Component
     private static readonly Registry<Selectable> active_list = new();
     private static long next_order;
 
-    // The object under the pointer is found once per frame for every selectable.
-    private static readonly HashSet<Selectable> pointer_hits = new();
-    private static readonly List<RaycastHit> pointer_ray_hits = new();
-    private static long pointer_frame = -1;
-    private static Scene? pointer_scene;
-
-    /// <summary>Longest pointer ray, in units.</summary>
-    private const float pointer_range = 99f;
-
-    /// <summary>How far, in units, a generated highlight stands out of the surface it covers.</summary>
-    private const float outline_margin = 0.02f;
-
     private readonly List<Collider> colliders = new();
     private readonly List<Component> components = new();
     private readonly List<GroupData> active_groups = new();
@@ -107,7 +95,7 @@ public class Selectable : Component
     protected override void Start()
     {
         if (generate_outline && outline_material != null)
-            GenerateOutline();
+            SelectableOutline.Generate(this);
     }
 
     protected override void Update()
@@ -115,14 +103,14 @@ public class Selectable : Component
         // The outline shows last frame's hover, so it follows the pointer one frame late.
         if (SceneObject.Alive(outline))
             outline!.SetActive(is_hovered);
-        is_hovered = IsUnderPointer(this);
+        is_hovered = PointerHover.IsUnderPointer(this);
     }
 
     protected override void OnDestroy()
     {
         selectable_list.Remove(this);
         active_list.Remove(this);
-        pointer_hits.Remove(this);
+        PointerHover.Forget(this);
     }
 
     public Vector3 GetPosition() => transform.position;
@@ -394,96 +382,5 @@ public class Selectable : Component
                 hi = mid;
         }
         active_list.Insert(lo, select);
-    }
-
-    /// <summary>
-    /// Whether the pointer's ray hits one of the object's colliders (trigger volumes included:
-    /// water is one). The ray is cast once a frame for all selectables.
-    /// </summary>
-    private static bool IsUnderPointer(Selectable select)
-    {
-        if (pointer_frame != Time.frameCount || pointer_scene != Engine.scene)
-        {
-            pointer_frame = Time.frameCount;
-            pointer_scene = Engine.scene;
-            FindUnderPointer();
-        }
-        return pointer_hits.Contains(select);
-    }
-
-    private static void FindUnderPointer()
-    {
-        pointer_hits.Clear();
-        Camera? camera = Camera.main;
-        if (camera == null || !Input.mousePresent || Input.IsPointerOverUI())
-            return;
-        Ray ray = camera.ScreenPointToRay(Input.mousePosition);
-        pointer_ray_hits.Clear();
-        Physics.RaycastAll(ray.origin, ray.direction, pointer_ray_hits, pointer_range, Physics.AllLayers, queryTriggers: true);
-        foreach (RaycastHit hit in pointer_ray_hits)
-        {
-            Selectable? select = hit.collider?.GetComponentInParent<Selectable>();
-            if (select != null)
-                pointer_hits.Add(select);
-        }
-    }
-
-    /// <summary>
-    /// Builds the highlight: a copy of every mesh the object draws, in the outline material, at
-    /// the same place, rotation and world scale, casting and receiving no shadows. The copies
-    /// carry only the drawing, never the object's colliders or behaviours. Without an authored
-    /// outline the first copy becomes it, under the object, and the others go under that copy.
-    /// Each copy is grown by <see cref="outline_margin"/> around its mesh's middle: drawn exactly
-    /// over its source it would fight it for depth and come out striped.
-    /// </summary>
-    private void GenerateOutline()
-    {
-        foreach (MeshRenderer source in GetComponentsInChildren<MeshRenderer>())
-        {
-            if (source.mesh == null)
-                continue;
-            Transform parent = SceneObject.Alive(outline) ? outline!.transform : transform;
-            SceneObject copy = SceneObject.Create("OutlineMesh", parent);
-            copy.layer = source.sceneObject.layer;
-            PlaceAtWorld(copy.transform, Grow(source.mesh, source.transform.lossyScale) * source.transform.localToWorldMatrix);
-            MeshRenderer render = copy.AddComponent<MeshRenderer>();
-            render.mesh = source.mesh;
-            var slots = new Material?[Math.Max(1, source.materials.Length)];
-            Array.Fill(slots, outline_material);
-            render.materials = slots;
-            render.cast_shadows = false;
-            render.receive_shadows = false;
-            if (!SceneObject.Alive(outline))
-                outline = copy;
-        }
-    }
-
-    // A scaling about the mesh's middle that adds about the margin on every side in world units,
-    // never more than half again the size (a berry would otherwise balloon).
-    private static Matrix4x4 Grow(Mesh mesh, Vector3 world_scale)
-    {
-        Bounds box = mesh.bounds;
-        Vector3 size = Vector3.Abs(box.extents * world_scale);
-        static float Factor(float extent) => extent > 1e-4f ? MathF.Min(1f + outline_margin / extent, 1.5f) : 1f;
-        var grow = new Vector3(Factor(size.X), Factor(size.Y), Factor(size.Z));
-        return Matrix4x4.CreateTranslation(-box.center) * Matrix4x4.CreateScale(grow) * Matrix4x4.CreateTranslation(box.center);
-    }
-
-    // Local settings that put the copy at a world placement, whatever its parent.
-    private static void PlaceAtWorld(Transform copy, Matrix4x4 world)
-    {
-        Matrix4x4 local = world;
-        if (copy.parent != null && Matrix4x4.Invert(copy.parent.localToWorldMatrix, out Matrix4x4 to_parent))
-            local = world * to_parent;
-        if (Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 position))
-        {
-            copy.localPosition = position;
-            copy.localRotation = rotation;
-            copy.localScale = scale;
-        }
-        else
-        {
-            copy.position = world.Translation;
-        }
     }
 }
