@@ -20,8 +20,8 @@ public class Construction : Craftable
     public Buildable? buildable { get; private set; }
     public UniqueID? unique_id { get; private set; }
 
-    /// <summary>Every live construction, ghosts included, in creation order; only built ones count.</summary>
-    internal static readonly KindRegistry<Construction> construct_list = new(static c => c.IsBuilt(), static c => c.GetUID());
+    /// <summary>Every live construction, ghosts included, in creation order; only built ones are counted or nearest.</summary>
+    internal static readonly KindRegistry<Construction> construct_list = new(static c => c.GetUID(), counted: static c => c.IsBuilt(), nearest: static c => c.IsBuilt());
 
     protected override void Awake()
     {

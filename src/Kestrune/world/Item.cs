@@ -51,7 +51,7 @@ public class Item : Craftable
     public const string TakeChannel = "item";
 
     /// <summary>Every live pile, in creation order; every pile counts.</summary>
-    internal static readonly KindRegistry<Item> item_list = new(uid: static item => item.GetUID());
+    internal static readonly KindRegistry<Item> item_list = new(static item => item.GetUID());
 
     // Set once the pile has begun to leave the world, so a second removal in the same frame
     // neither touches the save again nor tells onDestroy twice.

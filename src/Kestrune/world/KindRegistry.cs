@@ -4,11 +4,12 @@ namespace Kestrune;
 
 /// <summary>
 /// The live components of one craftable kind, in the order they were created, and the queries
-/// every kind answers about them. A kind says which of its objects count (a construction still
-/// being placed does not, a dead animal does not); the nearest and counting queries skip the
-/// others, while the lookups by uid and by definition and the list itself see every object.
-/// Distances are straight-line from the object's position, and an object at exactly range is
-/// out of it; among equally near objects the one created first wins.
+/// every kind answers about them. A kind says which of its objects the counting queries count
+/// (a construction still being placed does not, nor a dead animal) and which the nearest query
+/// may return (a construction being placed is never the nearest, a dead animal still is); the
+/// lookups by uid and by definition and the list itself see every object. Distances are
+/// straight-line from the object's position, and an object at exactly range is out of it; among
+/// equally near objects the one created first wins.
 /// </summary>
 /// <remarks>
 /// Adding a kind of craftable (characters are next; content/README.md shows it in full):
@@ -17,11 +18,12 @@ namespace Kestrune;
 /// save record is kept by uid in a map of <see cref="PlayerData"/>.</item>
 /// <item>Its component derives from <see cref="Craftable"/>, returns its typed <c>data</c> from
 /// <see cref="Craftable.GetData"/>, holds one <c>internal static readonly KindRegistry</c> built
-/// with the kind's counting rule and uid, adds itself in <c>Awake</c> and leaves in
-/// <c>OnDestroy</c> (each after the base), keeps its static queries as one-line calls into the
-/// registry, and has its own <c>Create(data, pos, owner)</c> and <c>Spawn(uid, parent)</c>.</item>
-/// <item>One <see cref="CraftableKind.Of{TData, TKind}"/> line in <see cref="CraftableKinds"/> registers it;
-/// its place there is its place in the respawn order when a scene starts.</item>
+/// with its uid and its rules for counting and for the nearest query, adds itself in
+/// <c>Awake</c> and leaves in <c>OnDestroy</c> (each after the base), keeps its static queries
+/// as one-line calls into the registry, and has its own <c>Create(data, pos, owner)</c> and
+/// <c>Spawn(uid, parent)</c>.</item>
+/// <item>One <see cref="CraftableKind.Of{TData, TKind}"/> line in <see cref="CraftableKinds"/>
+/// registers it; its place there is its place in the respawn order when a scene starts.</item>
 /// </list>
 /// Making, counting and listing objects of a definition, world regrowth and the respawn then
 /// reach the new kind with nothing else changed.
@@ -29,15 +31,18 @@ namespace Kestrune;
 public sealed class KindRegistry<T> where T : Craftable
 {
     private readonly List<T> list = new();
-    private readonly Func<T, bool> counts;
     private readonly Func<T, string> uid_of;
+    private readonly Func<T, bool> counted;
+    private readonly Func<T, bool> nearest_of;
 
-    /// <param name="counts">Whether an object takes part in the nearest and counting queries; every object when omitted.</param>
     /// <param name="uid">The object's uid for <see cref="GetByUID"/>; without it no object is found by uid.</param>
-    public KindRegistry(Func<T, bool>? counts = null, Func<T, string>? uid = null)
+    /// <param name="counted">Whether the counting queries count an object; every object when omitted.</param>
+    /// <param name="nearest">Whether the nearest query may return an object; every object when omitted.</param>
+    public KindRegistry(Func<T, string>? uid = null, Func<T, bool>? counted = null, Func<T, bool>? nearest = null)
     {
-        this.counts = counts ?? (static _ => true);
         uid_of = uid ?? (static _ => "");
+        this.counted = counted ?? (static _ => true);
+        nearest_of = nearest ?? (static _ => true);
     }
 
     public void Add(T item) => list.Add(item);
@@ -48,14 +53,14 @@ public sealed class KindRegistry<T> where T : Craftable
     /// <summary>The registry's own list, in creation order; callers must not change it.</summary>
     public List<T> GetAll() => list;
 
-    /// <summary>The counting object nearest to pos, strictly closer than range, or none.</summary>
+    /// <summary>The object nearest to pos, strictly closer than range, of those the kind lets be nearest; or none.</summary>
     public T? GetNearest(Vector3 pos, float range)
     {
         T? nearest = null;
         float min = range;
         foreach (T item in list)
         {
-            if (!counts(item))
+            if (!nearest_of(item))
                 continue;
             float dist = Vector3.Distance(item.transform.position, pos);
             if (dist < min)
@@ -67,19 +72,19 @@ public sealed class KindRegistry<T> where T : Craftable
         return nearest;
     }
 
-    /// <summary>How many counting objects lie strictly closer than range to pos.</summary>
+    /// <summary>How many counted objects lie strictly closer than range to pos.</summary>
     public int CountInRange(Vector3 pos, float range)
     {
         int count = 0;
         foreach (T item in list)
         {
-            if (counts(item) && Vector3.Distance(item.transform.position, pos) < range)
+            if (counted(item) && Vector3.Distance(item.transform.position, pos) < range)
                 count++;
         }
         return count;
     }
 
-    /// <summary>How many counting objects made from the definition lie strictly closer than range to pos; 0 for none.</summary>
+    /// <summary>How many counted objects made from the definition lie strictly closer than range to pos; 0 for none.</summary>
     public int CountInRange(CraftData? data, Vector3 pos, float range)
     {
         if (data == null)
@@ -87,7 +92,7 @@ public sealed class KindRegistry<T> where T : Craftable
         int count = 0;
         foreach (T item in list)
         {
-            if (item.GetData() == data && counts(item) && Vector3.Distance(item.transform.position, pos) < range)
+            if (item.GetData() == data && counted(item) && Vector3.Distance(item.transform.position, pos) < range)
                 count++;
         }
         return count;

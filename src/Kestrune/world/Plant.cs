@@ -56,8 +56,8 @@ public class Plant : Craftable
     private const float GatherVolume = 0.8f;
     private const string FruitChild = "Fruit";
 
-    /// <summary>Every live plant, ghosts included, in creation order; only sown ones count.</summary>
-    internal static readonly KindRegistry<Plant> plant_list = new(static p => p.IsBuilt(), static p => p.GetUID());
+    /// <summary>Every live plant, ghosts included, in creation order; only sown ones are counted or nearest.</summary>
+    internal static readonly KindRegistry<Plant> plant_list = new(static p => p.GetUID(), counted: static p => p.IsBuilt(), nearest: static p => p.IsBuilt());
 
     protected override void Awake()
     {
