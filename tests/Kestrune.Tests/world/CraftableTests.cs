@@ -98,6 +98,43 @@ public sealed class CraftableTests : IDisposable
     }
 
     [Fact]
+    public void ADefinitionOfAKindWithNoRegistrationMakesCountsAndListsNothing()
+    {
+        var goat = new CharacterData { id = "goat", character_prefab = ItemWorld.PileTemplate("goat") };
+        Pile("stone", 1f);
+
+        Assert.Null(Craftable.Create(goat, Vector3.Zero));
+        Assert.Equal(0, Craftable.CountSceneObjects(goat));
+        Assert.Empty(Craftable.GetAllObjectsOf(goat));
+        Assert.Single(Craftable.GetAll());
+    }
+
+    [Fact]
+    public void AKindRegistryCountsByOneRuleAndFindsTheNearestByAnother()
+    {
+        // As a character kind will: a dead one is still the nearest, but only the living count.
+        Item full = Pile("stone", 1f);
+        full.quantity = 5;
+        Item single = Pile("stone", 2f);
+        Pile("juice", 3f);
+        var registry = new KindRegistry<Item>(static i => i.GetUID(), counted: static i => i.quantity > 1, nearest: static i => i.quantity == 1);
+        foreach (Item item in Item.GetAll())
+            registry.Add(item);
+
+        Assert.Equal(1, registry.CountInRange(Vector3.Zero, 10f));
+        Assert.Equal(1, registry.CountInRange(ItemWorld.Kind("stone"), Vector3.Zero, 10f));
+        Assert.Equal(0, registry.CountInRange(ItemWorld.Kind("juice"), Vector3.Zero, 10f));
+        Assert.Same(single, registry.GetNearest(Vector3.Zero, 10f));
+        Assert.Equal(new[] { full, single }, registry.GetAllOf(ItemWorld.Kind("stone")));
+        Assert.Same(full, registry.GetByUID(full.GetUID()));
+
+        registry.Remove(single);
+        registry.Remove(single);
+        Assert.Equal(2, registry.GetAll().Count);
+        Assert.Equal(3, Item.GetAll().Count);
+    }
+
+    [Fact]
     public void DestroyingACraftableItemGoesThroughTheItemSoTheSaveForgetsIt()
     {
         var item = Pile("stone", 1f);
