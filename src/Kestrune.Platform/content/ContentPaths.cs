@@ -2,8 +2,9 @@ namespace Kestrune;
 
 /// <summary>
 /// Where the game's content folder lies. An explicit folder in the environment wins (tools, CI,
-/// modding); a shipped build has "content" beside the executable; a developer running from the
-/// build output finds the repository's folder by walking up.
+/// modding); run from inside a checkout, the repository's own folder comes next, so an edit is
+/// seen (and checked) without a rebuild copying it under bin/; a shipped build has "content"
+/// beside the executable; failing all that, the first "content" folder found walking up.
 /// </summary>
 public static class ContentPaths
 {
@@ -20,6 +21,13 @@ public static class ContentPaths
         if (!string.IsNullOrWhiteSpace(explicitRoot))
             return Path.GetFullPath(explicitRoot);
 
+        for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, FolderName);
+            if (Directory.Exists(candidate) && IsCheckout(dir))
+                return candidate;
+        }
+
         string beside = Path.Combine(baseDirectory, FolderName);
         if (Directory.Exists(beside))
             return Path.GetFullPath(beside);
@@ -31,5 +39,18 @@ public static class ContentPaths
                 return candidate;
         }
         return null;
+    }
+
+    // The top of a source tree holds the solution beside content/; a shipped build never does.
+    private static bool IsCheckout(DirectoryInfo dir)
+    {
+        try
+        {
+            return dir.EnumerateFiles("*.sln").Any() || dir.EnumerateFiles("*.slnx").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

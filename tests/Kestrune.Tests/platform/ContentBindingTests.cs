@@ -358,7 +358,7 @@ public sealed class ContentBindingTests : IDisposable
     }
 
     [Fact]
-    public void TheContentRootIsTheNamedFolderElseBesideTheProgramElseTheFirstOneUp()
+    public void TheContentRootIsTheNamedFolderElseTheCheckoutsOwnElseBesideTheProgramElseTheFirstOneUp()
     {
         using var tree = new ContentFixture();
         string bin = Path.Combine(tree.root, "repo", "bin", "Debug");
@@ -369,6 +369,9 @@ public sealed class ContentBindingTests : IDisposable
         Assert.Equal(Path.Combine(tree.root, "repo", "content"), ContentPaths.Find(null, bin));
         Directory.CreateDirectory(Path.Combine(bin, "content"));
         Assert.Equal(Path.Combine(bin, "content"), ContentPaths.Find(null, bin));
+        // In a checkout the build's copy under bin/ may be stale: the repository's own folder wins.
+        File.WriteAllText(Path.Combine(tree.root, "repo", "Game.sln"), "");
+        Assert.Equal(Path.Combine(tree.root, "repo", "content"), ContentPaths.Find(null, bin));
         Assert.Equal(Path.Combine(tree.root, "mine"), ContentPaths.Find(Path.Combine(tree.root, "mine"), bin));
     }
 }

@@ -36,10 +36,6 @@ public sealed class DesktopRun
         return null;
     }
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>Runs the program with the arguments; <paramref name="environment"/> entries set to null are removed.</summary>
     public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, params string[] args)
     {

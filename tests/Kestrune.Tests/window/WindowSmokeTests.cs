@@ -1,8 +1,11 @@
+using Kestrune.Desktop;
+
 namespace Kestrune.Tests;
 
 /// <summary>
 /// Runs the real desktop program. With a display (CI runs under xvfb-run -a) it draws scenes and
-/// the screenshots are checked; without one the program must say so and stop cleanly.
+/// the screenshots are checked (without one those tests are skipped, saying why); with no display,
+/// or one that nothing answers, the program must say so and stop cleanly.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
@@ -32,16 +35,11 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static int Luminance((byte r, byte g, byte b) p) => (299 * p.r + 587 * p.g + 114 * p.b) / 1000;
 
-    [Fact]
+    [WindowFact]
     public void TheFirstSceneDrawsALitAndShadowedMeadow()
     {
         string shot = Path.Combine(data, "meadow.png");
         var run = DesktopRun.Start(data, null, "--frames", "30", "--screenshot", shot);
-        if (!DesktopRun.HasDisplay)
-        {
-            AssertRefusedForWantOfADisplay(run, shot);
-            return;
-        }
         Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
         var png = PngImage.Read(shot);
         Assert.Equal((1280, 720), (png.width, png.height));
@@ -82,17 +80,12 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Screenshot saved to " + shot, log);
     }
 
-    [Fact]
+    [WindowFact]
     public void ThingsToTheRightAppearOnTheRightAndCastShadowsOnTheFloor()
     {
         // The axis scene looks along +Z at a red cube on +X and a blue one on −X, under a sun.
         string shot = Path.Combine(data, "axis.png");
         var run = DesktopRun.Start(data, null, "--scene", "AxisCheck", "--frames", "5", "--screenshot", shot);
-        if (!DesktopRun.HasDisplay)
-        {
-            AssertRefusedForWantOfADisplay(run, shot);
-            return;
-        }
         Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
         var png = PngImage.Read(shot);
         long redX = 0, blueX = 0;
@@ -139,15 +132,40 @@ public sealed class WindowSmokeTests : IDisposable
         AssertRefusedForWantOfADisplay(run, shot);
     }
 
-    [Fact]
+    // A display number no server uses here (xvfb-run -a counts down from 99).
+    private static int DeadDisplayNumber()
+    {
+        int n = 4713;
+        while (DisplayCheck.XAnswers(":" + n))
+            n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(":{0}", null)]
+    [InlineData("unix:{0}.0", null)]
+    [InlineData("127.0.0.1:{0}", null)]
+    [InlineData(null, "wayland-kestrune-none")]
+    [InlineData(":{0}", "wayland-kestrune-none")]
+    public void ADisplayThatNothingAnswersIsExplainedAsNoDisplayAndNotACrash(string? display, string? wayland)
+    {
+        string shot = Path.Combine(data, "dead.png");
+        string? named = display == null ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, display, DeadDisplayNumber());
+        var run = DesktopRun.Start(data, new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = named,
+            ["WAYLAND_DISPLAY"] = wayland,
+            // An empty runtime folder: no compositor socket can be in it.
+            ["XDG_RUNTIME_DIR"] = data,
+        }, "--frames", "5", "--screenshot", shot);
+        AssertRefusedForWantOfADisplay(run, shot);
+        Assert.Contains(named ?? wayland!, run.stderr);
+    }
+
+    [WindowFact]
     public void AnUnknownSceneIsNamedAndTheProgramStops()
     {
         var run = DesktopRun.Start(data, null, "--scene", "Nowhere", "--frames", "3");
-        if (!DesktopRun.HasDisplay)
-        {
-            Assert.Equal(2, run.exitCode);
-            return;
-        }
         Assert.Equal(1, run.exitCode);
         Assert.Contains("Scene don't exist: Nowhere", run.stderr);
     }
