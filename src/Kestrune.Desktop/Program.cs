@@ -21,6 +21,10 @@ internal static class Program
             return 0;
         }
         Log.OpenFile(DataFolder.Path);
+        // Content names the game's component and data kinds (and the check its rules), but only
+        // those of assemblies already loaded are known, and the first scene is read before any
+        // game code would load the game's assembly by itself.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(TheGame).Module.ModuleHandle);
         try
         {
             if (options.check_content)
@@ -30,6 +34,7 @@ internal static class Program
                 Log.Error(why);
                 return 2;
             }
+            RaylibLog.Install();
             return GameWindow.Run(options);
         }
         finally
@@ -41,9 +46,6 @@ internal static class Program
     /// <summary>Lists every content problem; 1 when there is any, so scripts and CI can stop on it.</summary>
     private static int CheckContent()
     {
-        // Nothing else here touches the game's assembly, and the check only knows the component
-        // and data kinds (and the rules) of assemblies already loaded.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(TheGame).Module.ModuleHandle);
         var errors = ContentCheck.Run();
         foreach (var e in errors)
             Console.WriteLine(e.ToString());

@@ -23,8 +23,16 @@ internal sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            // Without a sound card the sound system prints dozens of probing errors; they belong
+            // in the log as one line, not on the player's console where they look like a crash.
+            var said = NativeStderr.Capture(Raylib.InitAudioDevice);
+            bool ready = Raylib.IsAudioDeviceReady();
+            if (said.Count > 0)
+            {
+                Log.Record("The sound system " + (ready ? "opened a device" : "found no playback device") + " and wrote "
+                    + said.Count + (said.Count == 1 ? " line" : " lines") + " while looking; the last: " + said[^1]);
+            }
+            if (!ready)
             {
                 SoundOutput.ReportSilence();
                 return new NullSoundDevice();

@@ -15,7 +15,8 @@ namespace Kestrune;
 /// <item><see cref="OnEnable"/> — right after <see cref="Awake"/>, and whenever the component or its
 ///   object becomes enabled and active again.</item>
 /// <item><see cref="Start"/> — on start: once, before the component's first physics step or frame
-///   update; components created during a frame update start at the beginning of the next frame.</item>
+///   update; components created during a frame update start at the beginning of the next frame,
+///   those created during a physics step right after that step.</item>
 /// <item><see cref="FixedUpdate"/> — physics step: every fixed 0.02 s of simulated time, before the
 ///   physics world moves, as many times per frame as the clock owes.</item>
 /// <item><see cref="Update"/> — frame update, once per frame.</item>

@@ -2,9 +2,11 @@ namespace Kestrune;
 
 /// <summary>
 /// The frame loop and the back ends it drives. One frame:
-/// poll input → as many fixed physics steps as the clock owes (components' physics step, then
-/// the scene services such as the physics world) → starts → frame updates → routines →
-/// late frame updates → end-of-frame destroys → a pending scene change → draw.
+/// poll input → starts (components created since the last frame) → as many fixed physics steps
+/// as the clock owes (each: components' physics step, then the scene services such as the
+/// physics world, then starts for what the step created) → starts → frame updates → routines →
+/// late frame updates → the services' end of frame → end-of-frame destroys → a pending scene
+/// change, or else draw.
 /// The desktop program and the headless host both call <see cref="Frame"/>; only the back ends differ.
 /// </summary>
 public static class Engine

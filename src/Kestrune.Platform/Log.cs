@@ -26,6 +26,9 @@ public static class Log
     public static void Warning(string message) => Write("warning: ", message);
     public static void Error(string message) => Write("error: ", message);
 
+    /// <summary>A line for the log file (and memory) only: detail worth keeping that the player need not see.</summary>
+    public static void Record(string message) => Write("", message, console: false);
+
     /// <summary>Forget the lines held in memory (tests start from a clean slate).</summary>
     public static void ClearMemory()
     {
@@ -74,7 +77,7 @@ public static class Log
         }
     }
 
-    private static void Write(string prefix, string message)
+    private static void Write(string prefix, string message, bool console = true)
     {
         string line = prefix + message;
         Action<string>? listeners;
@@ -93,7 +96,7 @@ public static class Log
             }
             listeners = onLine;
         }
-        if (ToConsole)
+        if (ToConsole && console)
         {
             if (prefix.Length == 0)
                 Console.WriteLine(line);

@@ -13,6 +13,6 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!DisplayCheck.HasDisplay(out string why))
-            Skip = "needs a display to draw in (run under xvfb-run -a). " + why;
+            Skip = "needs a display to draw in: " + why;
     }
 }

@@ -41,6 +41,10 @@ public sealed class WindowSmokeTests : IDisposable
         string shot = Path.Combine(data, "meadow.png");
         var run = DesktopRun.Start(data, null, "--frames", "30", "--screenshot", shot);
         Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
+        // The console shows the game's own lines only: no device probing of the sound system,
+        // and no content error (the game's kinds are known when the first scene is read).
+        Assert.DoesNotContain("ALSA lib", run.output);
+        Assert.DoesNotContain("error", run.output);
         var png = PngImage.Read(shot);
         Assert.Equal((1280, 720), (png.width, png.height));
 
