@@ -30,6 +30,15 @@ internal static class PointerHover
         return pointer_hits.Contains(select);
     }
 
+    /// <summary>Forgets the last cast and the scene it was cast in.</summary>
+    internal static void Reset()
+    {
+        pointer_hits.Clear();
+        pointer_ray_hits.Clear();
+        pointer_frame = -1;
+        pointer_scene = null;
+    }
+
     /// <summary>A selectable that is going is let go of at once rather than at the next cast.</summary>
     public static void Forget(Selectable select) => pointer_hits.Remove(select);
 

@@ -43,11 +43,12 @@ public sealed class CleanStateTests
         // A host never disposed, its scene still loaded, the clock run on and slowed.
         var host = new HeadlessHost(0.05f, new ScriptedInput());
         Assert.True(host.LoadScene("LeakScene"));
-        Templates.Instantiate(new ObjectTemplate(new TemplateNode("Kept").With<UniqueID>(u => u.unique_id = "leak_uid")));
+        Templates.Instantiate(new ObjectTemplate(new TemplateNode("Kept").With<UniqueID>(u => u.unique_id = "leak_uid").With<Selectable>()));
         host.Step(3);
         Time.timeScale = 0.5f;
 
         Assert.NotNull(UniqueID.GetByID("leak_uid"));
+        Assert.Equal(1, Selectable.GetAll().Count);
         Assert.NotNull(ItemData.Get("leak"));
         Assert.Equal("leak", SaveSystem.GetLastSave());
     }
@@ -73,6 +74,7 @@ public sealed class CleanStateTests
         Assert.False(SceneCatalog.Exists("LeakScene"));
         Assert.Null(Engine.scene);
         Assert.Null(UniqueID.GetByID("leak_uid"));
+        Assert.Equal(0, Selectable.GetAll().Count);
         Assert.Empty(Light.all);
         Assert.Equal((0.0, 0L, 1f), (Time.time, Time.frameCount, Time.timeScale));
         Assert.IsType<NullInput>(Engine.input);
