@@ -56,6 +56,9 @@ public sealed class BindContext
 
     internal BindContext Field(string name) => new(library, file, path + "." + name, references);
 
+    /// <summary>A member whose name is not a plain word ("Trunk:MeshRenderer.mesh"), in bracket form.</summary>
+    internal BindContext Key(string name) => new(library, file, path + "['" + name + "']", references);
+
     internal BindContext Index(int index) => new(library, file, path + "[" + index + "]", references);
 
     internal BindContext WithoutReferences() => new(library, file, path, null);

@@ -12,7 +12,13 @@ internal static class TemplateReader
 {
     private static readonly HashSet<string> NodeFields = new(StringComparer.Ordinal)
     {
-        "name", "active", "layer", "static", "position", "rotation", "scale", "template", "components", "children",
+        "name", "active", "layer", "static", "position", "rotation", "scale", "template", "set", "components", "children",
+    };
+
+    /// <summary>The settings of an object that "set" can change on a placed template's descendant.</summary>
+    private static readonly HashSet<string> ObjectSettings = new(StringComparer.Ordinal)
+    {
+        "active", "layer", "static", "position", "rotation", "scale",
     };
 
     public static TemplateNode? ReadNode(JsonElement e, BindContext ctx, bool inScene)
@@ -56,6 +62,14 @@ internal static class TemplateReader
             node.layer = basis?.layer ?? 0;
         }
 
+        if (e.TryGetProperty("set", out var set))
+        {
+            if (node.template != null)
+                ReadOverrides(set, node, node.template, ctx.Field("set"), inScene);
+            else if (!e.TryGetProperty("template", out _))
+                ctx.Field("set").Error("\"set\" changes the objects of a placed \"template\"; an object of its own gives its fields directly");
+        }
+
         if (e.TryGetProperty("components", out var components))
         {
             if (components.ValueKind != JsonValueKind.Array)
@@ -87,6 +101,144 @@ internal static class TemplateReader
             }
         }
         return node;
+    }
+
+    private static void ReadOverrides(JsonElement set, TemplateNode node, ObjectTemplate template, BindContext ctx, bool inScene)
+    {
+        if (set.ValueKind != JsonValueKind.Object)
+        {
+            ctx.Error("expected an object of \"Component.field\" or \"Child/Path:Component.field\" keys, got " + ContentBinder.Describe(set));
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in set.EnumerateObject())
+        {
+            var at = ctx.Key(property.Name);
+            if (!seen.Add(property.Name))
+                at.Error("'" + property.Name + "' is given twice");
+            else if (ReadOverride(property.Name, property.Value, template, at, inScene) is { } change)
+                node.overrides.Add(change);
+        }
+    }
+
+    /// <summary>
+    /// One "set" entry: "[Child/Path:]Component.field" sets a component's field, "Child/Path:position"
+    /// (or rotation, scale, active, static, layer) a descendant's own setting. Everything is checked
+    /// against the placed template's tree now, so a wrong name is an error of this file.
+    /// </summary>
+    private static TemplateOverride? ReadOverride(string key, JsonElement value, ObjectTemplate template, BindContext at, bool inScene)
+    {
+        int colon = key.LastIndexOf(':');
+        string target = colon < 0 ? "" : key[..colon];
+        string rest = colon < 0 ? key : key[(colon + 1)..];
+        if (colon == 0 || rest.Length == 0)
+        {
+            at.Error("expected \"Component.field\", \"Child/Path:Component.field\" or \"Child/Path:position\", got '" + key + "'");
+            return null;
+        }
+        TemplateNode? node = template.root;
+        if (target.Length > 0)
+        {
+            foreach (var part in target.Split('/'))
+            {
+                node = ChildrenOf(node).FirstOrDefault(c => c.name == part);
+                if (node == null)
+                {
+                    at.Error("'" + target + "' names no object in template '" + template + "'");
+                    return null;
+                }
+            }
+        }
+        string where = target.Length == 0 ? "the root of template '" + template + "'" : "'" + target + "' in template '" + template + "'";
+
+        int dot = rest.LastIndexOf('.');
+        if (dot < 0)
+            return ReadSettingOverride(target, rest, value, where, at);
+        string typeName = rest[..dot];
+        string field = rest[(dot + 1)..];
+
+        // The named type is the class of a component there or one of its bases ("Collider").
+        var present = ComponentsOf(node).ToList();
+        Type? type = present.SelectMany(BaseChain).FirstOrDefault(t => t.Name == typeName || t.FullName == typeName);
+        if (type == null)
+        {
+            string? near = ContentBinder.Nearest(typeName, present.Select(t => t.Name));
+            at.Error("no component '" + typeName + "' on " + where + (near == null ? "" : " (did you mean '" + near + "'?)"));
+            return null;
+        }
+        var table = ContentMember.Of(type);
+        if (!table.TryGetValue(field, out var member))
+        {
+            string? near = ContentBinder.Nearest(field, table.Values.Where(m => m.set != null).Select(m => m.name));
+            at.Error("unknown field '" + field + "' of " + type.Name + (near == null ? "" : " (did you mean '" + near + "'?)"));
+            return null;
+        }
+        if (member.set == null)
+        {
+            at.Error("field '" + field + "' of " + type.Name + " cannot be set from content");
+            return null;
+        }
+        var make = ContentBinder.Compile(value, member.type, at);
+        if (make == null)
+            return null;
+        var plan = new ObjectPlan(type);
+        plan.Add(member, make, at);
+        void Set(SceneObject obj, TemplateInstance instance)
+        {
+            var component = obj.GetComponent(type);
+            if (component == null)
+                at.Error("no component '" + typeName + "' on " + where);
+            else
+                plan.Apply(component, inScene ? ReferenceScope.ForScene(obj.scene) : ReferenceScope.ForTemplate(instance));
+        }
+        return new TemplateOverride(target, null, (obj, instance) =>
+        {
+            // Like a component's own fields: in a scene they wait until every top-level object exists.
+            if (SceneFile.deferred is { } waiting)
+                waiting.Add(() => Set(obj, instance));
+            else
+                Set(obj, instance);
+        });
+    }
+
+    private static TemplateOverride? ReadSettingOverride(string target, string setting, JsonElement value, string where, BindContext at)
+    {
+        if (!ObjectSettings.Contains(setting))
+        {
+            string? near = ContentBinder.Nearest(setting, ObjectSettings);
+            at.Error("unknown object setting '" + setting + "'" + (near == null ? "" : " (did you mean '" + near + "'?)") +
+                "; a component's field is written \"Component.field\"");
+            return null;
+        }
+        if (target.Length == 0)
+        {
+            at.Error("the placed root's own '" + setting + "' is written on the object itself, not in \"set\"");
+            return null;
+        }
+        Action<SceneObject>? apply = setting switch
+        {
+            "position" => ReadSetting<Vector3>(value, at) is { } p ? obj => obj.transform.localPosition = p : null,
+            "rotation" => ReadSetting<Quaternion>(value, at) is { } r ? obj => obj.transform.localRotation = r : null,
+            "scale" => ReadSetting<Vector3>(value, at) is { } s ? obj => obj.transform.localScale = s : null,
+            "active" => ReadSetting<bool>(value, at) is { } a ? obj => obj.SetActive(a) : null,
+            "static" => ReadSetting<bool>(value, at) is { } st ? obj => obj.isStatic = st : null,
+            _ => ReadSetting<int>(value, at) is { } layer ? Layer(layer, where, at) : null,
+        };
+        return apply == null ? null : new TemplateOverride(target, apply, null);
+    }
+
+    private static Action<SceneObject>? Layer(int layer, string where, BindContext at)
+    {
+        if (layer is >= 0 and <= 31)
+            return obj => obj.layer = layer;
+        at.Error("a layer is between 0 and 31, got " + layer + " for " + where);
+        return null;
+    }
+
+    private static IEnumerable<Type> BaseChain(Type type)
+    {
+        for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+            yield return t;
     }
 
     private static TemplateComponent? ReadComponent(JsonElement e, BindContext ctx, bool inScene)
@@ -124,6 +276,13 @@ internal static class TemplateReader
     {
         var make = ContentBinder.Compile(value, typeof(T), at);
         return make != null && make(null) is T t ? t : default;
+    }
+
+    /// <summary>A value-type setting, or null (error recorded) when the JSON does not fit.</summary>
+    private static T? ReadSetting<T>(JsonElement value, BindContext at) where T : struct
+    {
+        var make = ContentBinder.Compile(value, typeof(T), at);
+        return make != null && make(null) is T t ? t : null;
     }
 
     private static T? Read<T>(JsonElement obj, string field, BindContext ctx) where T : class =>

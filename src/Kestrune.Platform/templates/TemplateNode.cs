@@ -18,6 +18,9 @@ public sealed class TemplateNode
     /// <summary>A nested template placed here, instead of (or before) this node's own components and children.</summary>
     public ObjectTemplate? template;
 
+    /// <summary>Changes to the objects of <see cref="template"/>, applied in order over its own settings.</summary>
+    public readonly List<TemplateOverride> overrides = new();
+
     public TemplateNode() { }
 
     public TemplateNode(string name) => this.name = name;

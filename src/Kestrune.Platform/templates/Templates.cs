@@ -26,31 +26,31 @@ public static class Templates
     /// <summary>Builds the objects of a template into a scene without waking them (scene loading does that once for all).</summary>
     internal static SceneObject Build(ObjectTemplate template, Scene scene, Transform? parent, out TemplateInstance instance)
     {
-        var configs = new List<(Component, TemplateComponent, TemplateInstance)>();
+        var configs = new List<(string what, Action run)>();
         var obj = BuildNode(template.root, scene, parent, configs, null);
         instance = new TemplateInstance(obj);
-        foreach (var (c, tc, inst) in configs)
+        foreach (var (what, run) in configs)
         {
             try
             {
-                tc.configure?.Invoke(c, inst);
+                run();
             }
             catch (Exception e)
             {
-                Log.Error("Configuring " + c + " from " + template + " failed: " + e.Message);
+                Log.Error("Configuring " + what + " from " + template + " failed: " + e.Message);
             }
         }
         return obj;
     }
 
     private static SceneObject BuildNode(TemplateNode node, Scene scene, Transform? parent,
-        List<(Component, TemplateComponent, TemplateInstance)> configs, TemplateInstance? instance)
+        List<(string what, Action run)> configs, TemplateInstance? instance)
     {
         SceneObject obj;
         if (node.template != null)
         {
             // A nested template keeps its own references; this node then overrides its settings.
-            var nested = new List<(Component, TemplateComponent, TemplateInstance)>();
+            var nested = new List<(string, Action)>();
             obj = BuildNode(node.template.root, scene, parent, nested, null);
             configs.AddRange(nested);
             obj.name = node.name;
@@ -60,7 +60,7 @@ public static class Templates
             obj = new SceneObject(node.name, scene) { building = true };
             scene.AddObject(obj, parent);
         }
-        instance ??= new TemplateInstance(obj);
+        var own = instance ?? new TemplateInstance(obj);
         obj.building = true;
         obj.layer = node.layer;
         obj.isStatic = node.isStatic;
@@ -69,13 +69,32 @@ public static class Templates
         obj.transform.localScale = node.scale;
         // Also switches a nested template's inactive root back on when this node says so.
         obj.SetActive(node.active);
+        if (node.template != null)
+            Override(node, obj, configs, own);
         foreach (var tc in node.components)
         {
             var c = obj.AddComponent(tc.type);
-            configs.Add((c, tc, instance));
+            configs.Add((c.ToString(), () => tc.configure?.Invoke(c, own)));
         }
         foreach (var child in node.children)
-            BuildNode(child, scene, obj.transform, configs, instance);
+            BuildNode(child, scene, obj.transform, configs, own);
         return obj;
+    }
+
+    // Before this node's own children are added, so a path finds the template's object of that name.
+    private static void Override(TemplateNode node, SceneObject root, List<(string what, Action run)> configs, TemplateInstance instance)
+    {
+        foreach (var o in node.overrides)
+        {
+            var target = o.target.Length == 0 ? root : root.transform.Find(o.target)?.sceneObject;
+            if (target == null)
+            {
+                Log.Error("Placing " + node.template + " as " + root.name + ": '" + o.target + "' names no object in it");
+                continue;
+            }
+            o.build?.Invoke(target);
+            if (o.configure is { } configure)
+                configs.Add((target.ToString(), () => configure(target, instance)));
+        }
     }
 }
