@@ -22,6 +22,7 @@ internal sealed class ContentLibrary
     private SortedSet<string>? files;
     private readonly Dictionary<string, object?> loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> readingTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectTemplate> earlyHandles = new(StringComparer.Ordinal);
     private readonly List<DataAsset> awaitingOnLoaded = new();
     private int depth;
 
@@ -103,12 +104,23 @@ internal sealed class ContentLibrary
         return value;
     }
 
-    public ObjectTemplate? LoadTemplate(string reference, BindContext? from)
+    /// <param name="placing">
+    /// True where the template is placed inside another object, so a template met again while it
+    /// is being read really contains itself. A plain reference (a data asset's model) only needs
+    /// the handle, which is filled in once the file is read.
+    /// </param>
+    public ObjectTemplate? LoadTemplate(string reference, BindContext? from, bool placing = false)
     {
         if (!Locate(reference, from, out string path))
             return null;
         if (readingTemplates.Contains(path))
         {
+            if (!placing)
+            {
+                if (!earlyHandles.TryGetValue(path, out var handle))
+                    earlyHandles[path] = handle = new ObjectTemplate(path);
+                return handle;
+            }
             ReportAt(from, path, "template '" + path + "' contains itself");
             return null;
         }
@@ -346,13 +358,22 @@ internal sealed class ContentLibrary
         {
             readingTemplates.Remove(path);
         }
+        earlyHandles.Remove(path, out var early);
         if (node == null)
         {
+            // A handle already given out stays an empty object: the file's errors are reported.
             loaded[path] = null;
             return null;
         }
         TemplateReader.CheckReferences(references, new[] { node }, inScene: false);
-        var template = new ObjectTemplate(node, path);
+        ObjectTemplate template;
+        if (early != null)
+        {
+            early.Complete(node);
+            template = early;
+        }
+        else
+            template = new ObjectTemplate(node, path);
         loaded[path] = template;
         return template;
     }

@@ -43,7 +43,13 @@ internal static class TemplateReader
 
         var node = new TemplateNode();
         if (e.TryGetProperty("template", out var templatePath))
-            node.template = Read<ObjectTemplate>(templatePath, ctx.Field("template"));
+        {
+            var at = ctx.Field("template");
+            if (templatePath.ValueKind == JsonValueKind.String)
+                node.template = at.library.LoadTemplate(templatePath.GetString()!, at, placing: true);
+            else
+                at.Error("expected the path of a template, got " + ContentBinder.Describe(templatePath));
+        }
 
         // Over a nested template only what this object says overrides the template's own root.
         var basis = node.template?.root;

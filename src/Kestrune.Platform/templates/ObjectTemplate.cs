@@ -16,7 +16,20 @@ public sealed class ObjectTemplate
     /// <summary>The content path the template was read from ("Items/wood"), or "" for code-built ones.</summary>
     public string path { get; }
 
-    public TemplateNode root { get; }
+    /// <summary>
+    /// A template that a data asset refers to while the template's own file is still being read
+    /// (an item's model whose components point back at the item): the handle is given out at once
+    /// and its objects are filled in when the file is done.
+    /// </summary>
+    internal ObjectTemplate(string path)
+    {
+        root = new TemplateNode(path);
+        this.path = path;
+    }
+
+    public TemplateNode root { get; private set; }
+
+    internal void Complete(TemplateNode finished) => root = finished;
 
     public override string ToString() => path.Length > 0 ? path : root.name;
 }

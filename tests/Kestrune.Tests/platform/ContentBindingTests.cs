@@ -82,6 +82,12 @@ public sealed class ContentBindingTests : IDisposable
         protected internal override void Awake() => targetSeenOnCreation = target;
     }
 
+    /// <summary>An item's model pointing back at its item, as every item pile does.</summary>
+    public sealed class CbModelOf : Component
+    {
+        public CbItem? item;
+    }
+
     private readonly List<ContentFixture> fixtures = new();
 
     private ContentFixture Fixture(params (string, string)[] files)
@@ -188,6 +194,26 @@ public sealed class ContentBindingTests : IDisposable
         var errors = ContentCheck.Run(f.root);
         var error = Assert.Single(errors);
         Assert.StartsWith(expected, error.ToString());
+    }
+
+    [Fact]
+    public void ATemplateReadFirstMayBeReferredBackToByTheAssetItsComponentsName()
+    {
+        UseContent(
+            ("Items/wood.json", "{ '$type': 'CbItem', 'id': 'wood', 'prefab': 'Templates/wood' }"),
+            ("Templates/wood.json", "{ '$type': 'ObjectTemplate', 'root': { 'name': 'Logs', 'components': [ { '$type': 'CbModelOf', 'item': 'Items/wood' } ] } }"));
+
+        var template = Content.LoadTemplate("Templates/wood");
+
+        Assert.Empty(Content.Errors);
+        Assert.NotNull(template);
+        var item = Content.Load<CbItem>("Items/wood")!;
+        Assert.Same(template, item.prefab);
+        var scene = new Scene("ring");
+        var built = Templates.Build(template!, scene, null, out _);
+        Assert.Equal("Logs", built.name);
+        Assert.Same(template, built.GetComponent<CbModelOf>()!.item!.prefab);
+        scene.Unload();
     }
 
     [Fact]
