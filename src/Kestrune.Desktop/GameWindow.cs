@@ -33,11 +33,13 @@ internal static class GameWindow
 
         int code = 0;
         var device = new RaylibRenderDevice();
+        var ui = new UiPass();
         var sound = RaylibSoundDevice.Open();
         try
         {
             Engine.headless = false;
             Engine.renderer = device;
+            Engine.interfaceRenderer = ui;
             Engine.input = new RaylibInput();
             Engine.sound = sound;
             UpdateScreenSize();
@@ -57,6 +59,8 @@ internal static class GameWindow
         {
             Engine.Shutdown();
             Engine.renderer = new NullRenderDevice();
+            Engine.interfaceRenderer = null;
+            ui.Dispose();
             Engine.input = new NullInput();
             Engine.sound = new NullSoundDevice();
             (sound as IDisposable)?.Dispose();

@@ -72,7 +72,7 @@ internal sealed unsafe class GpuTextures
         Texture2D tex;
         fixed (byte* p = source.pixels)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p,
                 Width = source.width,

@@ -21,6 +21,9 @@ public static class Engine
     public static ISoundDevice sound { get; set; } = new NullSoundDevice();
     public static IRenderDevice renderer { get; set; } = new NullRenderDevice();
 
+    /// <summary>Draws the interface over the frame; none headless, where the interface is laid out but not drawn.</summary>
+    public static IInterfaceDevice? interfaceRenderer { get; set; }
+
     /// <summary>True while the headless host runs the loop (no window, no sound).</summary>
     public static bool headless { get; internal set; } = true;
 
@@ -63,6 +66,7 @@ public static class Engine
         Time.deltaTime = scaled;
         Time.time += scaled;
         s.RunStarts();
+        UserInterface.ProcessPointer();
         s.RunUpdate();
         s.RunRoutines();
         s.RunLate();
@@ -78,7 +82,10 @@ public static class Engine
             LoadNow(next);
         }
         else
+        {
             renderer.Draw(RequireScene());
+            interfaceRenderer?.DrawInterface(UserInterface.BuildDrawList());
+        }
     }
 
     /// <summary>Asks for a scene change at the end of this frame (what game code should use).</summary>
