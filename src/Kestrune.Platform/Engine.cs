@@ -136,5 +136,7 @@ public static class Engine
         pendingScene = null;
         fixedAccumulator = 0;
         Time.Reset();
+        UserInterface.Reset();
+        IconCache.Reset();
     }
 }

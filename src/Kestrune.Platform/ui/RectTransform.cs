@@ -61,7 +61,10 @@ public sealed class RectTransform : Component
         {
             var canvas = GetComponent<Canvas>();
             if (canvas != null)
+            {
+                canvas.UpdateScale();
                 return canvas.rootRect;
+            }
             return Place(ParentRect(transform.parent));
         }
     }
@@ -88,7 +91,10 @@ public sealed class RectTransform : Component
                 return rt.rect;
             var canvas = t.sceneObject.GetComponent<Canvas>();
             if (canvas != null)
+            {
+                canvas.UpdateScale();
                 return canvas.rootRect;
+            }
         }
         return default;
     }

@@ -143,7 +143,11 @@ public static class UserInterface
             Visit(canvas, children[i].sceneObject, rect, alpha, clip, clipped, blocks, false);
     }
 
-    /// <summary>The topmost graphic that catches the pointer at a screen point, or null.</summary>
+    /// <summary>
+    /// The topmost graphic that catches the pointer at a screen point, or null. It answers for
+    /// this frame's layout (made before the frame updates, or by the last <see cref="Layout"/>):
+    /// what the player saw when they pointed, not changes made since.
+    /// </summary>
     public static Graphic? Raycast(Vector2 screen)
     {
         EnsureLayout();
