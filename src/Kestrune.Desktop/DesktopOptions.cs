@@ -9,6 +9,7 @@ internal sealed class DesktopOptions
         "  --frames N           stop after N frames\n" +
         "  --screenshot PATH    save the last frame as a PNG at PATH (60 frames unless --frames says)\n" +
         "  --bench-objects N    scatter N extra objects and print the frame time when it stops\n" +
+        "  --size WxH           open the window at that size in pixels (1280x720 unless said)\n" +
         "  --check-content      list every problem in the content folder; exit 1 when there is one\n" +
         "  --help               show this text\n" +
         "F11 toggles fullscreen.";
@@ -18,6 +19,8 @@ internal sealed class DesktopOptions
     public string? screenshot;
     public int bench_objects = -1;
     public bool check_content;
+    public int width = 1280;
+    public int height = 720;
     public bool help;
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is wrong.</summary>
@@ -48,6 +51,10 @@ internal sealed class DesktopOptions
                     if (!Count(args, ref i, 1, out o.frames, out error))
                         return null;
                     break;
+                case "--size":
+                    if (!Size(args, ref i, o, out error))
+                        return null;
+                    break;
                 case "--bench-objects":
                     if (!Count(args, ref i, 0, out o.bench_objects, out error))
                         return null;
@@ -72,6 +79,25 @@ internal sealed class DesktopOptions
             return false;
         }
         value = args[++i];
+        return true;
+    }
+
+    private static bool Size(string[] args, ref int i, DesktopOptions o, out string? error)
+    {
+        string option = args[i];
+        if (!Value(args, ref i, out string? text, out error))
+            return false;
+        var parts = text!.Split('x');
+        const System.Globalization.NumberStyles digits = System.Globalization.NumberStyles.None;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2 || !int.TryParse(parts[0], digits, culture, out int w) || !int.TryParse(parts[1], digits, culture, out int h) ||
+            w < 320 || h < 200 || w > 7680 || h > 4320)
+        {
+            error = option + " needs a size such as 1920x1080 (320x200 to 7680x4320), not '" + text + "'";
+            return false;
+        }
+        o.width = w;
+        o.height = h;
         return true;
     }
 

@@ -9,9 +9,6 @@ namespace Kestrune.Desktop;
 /// </summary>
 internal static class GameWindow
 {
-    private const int width = 1280;
-    private const int height = 720;
-
     public static int Run(DesktopOptions options)
     {
         bool scripted = options.frames > 0;
@@ -20,7 +17,7 @@ internal static class GameWindow
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Kestrune");
+        Raylib.InitWindow(options.width, options.height, "Kestrune");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open the game window (no OpenGL 3.3 context?)");
@@ -73,7 +70,7 @@ internal static class GameWindow
     private static int Loop(DesktopOptions options, RaylibRenderDevice device)
     {
         var times = new List<double>();
-        int savedWidth = width, savedHeight = height;
+        int savedWidth = options.width, savedHeight = options.height;
         int frames = 0;
         int code = 0;
         while (!Raylib.WindowShouldClose())

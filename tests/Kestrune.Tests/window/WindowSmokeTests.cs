@@ -181,6 +181,8 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--screenshot")]
     [InlineData("--scene", "--frames", "3")]
     [InlineData("--fullscreen")]
+    [InlineData("--size", "1920")]
+    [InlineData("--size", "100x100")]
     public void BadArgumentsAreExplainedNotGuessed(params string[] args)
     {
         var run = DesktopRun.Start(data, null, args);
