@@ -17,6 +17,9 @@ internal sealed unsafe class FontAtlas
         public Raylib_cs.Font font;
         public readonly Dictionary<int, int> index = new();
         public float rasterScale;
+
+        /// <summary>Texture coordinates of a texel inside the atlas's block of opaque white, when it has one.</summary>
+        public System.Numerics.Vector2? white;
         public int ascentPixels;
         public long lastUsed;
     }
@@ -70,8 +73,39 @@ internal sealed unsafe class FontAtlas
             Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
             for (int i = 0; i < rl.GlyphCount; i++)
                 sheet.index[rl.Glyphs[i].Value] = i;
+            sheet.white = FindWhite(rl.Texture);
         }
         return sheet;
+    }
+
+    /// <summary>
+    /// raylib leaves a 3 × 3 block of opaque white in the bottom-right corner of the atlases it
+    /// makes, so plain-coloured shapes can be drawn from the same texture as the text around
+    /// them, in the same call. Checked, not assumed: without it shapes keep their own texture.
+    /// </summary>
+    private static System.Numerics.Vector2? FindWhite(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            if (w < 3 || h < 3)
+                return null;
+            for (int y = h - 3; y < h; y++)
+            {
+                for (int x = w - 3; x < w; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255)
+                        return null;
+                }
+            }
+            return new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Trim(long frame)

@@ -7,19 +7,33 @@ namespace Kestrune.Desktop;
 /// The interface pass, drawn over the 3D frame: each command of the draw list (a run of triangles
 /// of one texture, or of glyphs of one atlas, under one clip) goes to raylib's batch with its
 /// texture set once, so a run is one draw call; a clip change flushes and sets the scissor box.
+/// Plain-coloured shapes (the white texture) are drawn from the white corner of the glyph atlas
+/// in use, or of the next one needed, so panels and the text on them share one call.
 /// </summary>
 internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
 {
     private const int RlTriangles = 0x0004;
-    private const int RlQuads = 0x0007;
     private const int chunk = 1500;
 
     private readonly GpuTextures textures = new();
     private readonly FontAtlas atlases = new();
     private long frame;
 
-    /// <summary>Texture or atlas runs drawn in the last frame.</summary>
+    private uint bound;
+
+    /// <summary>Texture runs drawn in the last frame: changes of texture or of clip, each starting a new draw call.</summary>
     public int drawCalls { get; private set; }
+
+    /// <summary>Frames left out of <see cref="meanMilliseconds"/>: the first ones rasterise the atlases.</summary>
+    private const int warmFrames = 20;
+
+    /// <summary>
+    /// Mean time spent issuing the pass per frame after the first few, in milliseconds, on the
+    /// CPU (a software GL may finish drawing later, in the buffer swap).
+    /// </summary>
+    public double meanMilliseconds => frame <= warmFrames ? 0 : issueTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / (frame - warmFrames);
+
+    private long issueTicks;
 
     /// <summary>Glyph atlases held (one per font and pixel size in use).</summary>
     public int atlasCount => atlases.count;
@@ -27,9 +41,30 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
     public void DrawInterface(UiDrawList list)
     {
         frame++;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Draw(list);
+        }
+        finally
+        {
+            if (frame > warmFrames)
+                issueTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    private void Draw(UiDrawList list)
+    {
         drawCalls = 0;
+        bound = uint.MaxValue;
         if (list.commands.Count == 0)
             return;
+        // Atlases are made before anything is queued: making one reads a texture back.
+        foreach (var c in list.commands)
+        {
+            if (c.font != null)
+                atlases.Get(c.font, c.pixelSize, frame);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         // Fans of radial fills wind both ways.
@@ -38,11 +73,14 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
         bool scissor = false;
         var scissorBox = default(UiRect);
         int screenHeight = Rlgl.GetFramebufferHeight();
-        foreach (var c in list.commands)
+        var commands = list.commands;
+        for (int n = 0; n < commands.Count; n++)
         {
+            var c = commands[n];
             if (c.clipped != scissor || (c.clipped && c.clip != scissorBox))
             {
                 Rlgl.DrawRenderBatchActive();
+                bound = uint.MaxValue;
                 if (c.clipped)
                 {
                     int x = (int)MathF.Floor(c.clip.x), y = (int)MathF.Floor(c.clip.y);
@@ -56,10 +94,9 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
                 scissorBox = c.clip;
             }
             if (c.texture != null)
-                DrawTriangles(list, c);
+                DrawTriangles(list, c, ShapeAtlas(commands, n));
             else if (c.font != null)
                 DrawGlyphs(list, c);
-            drawCalls++;
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -73,21 +110,91 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
         }
     }
 
-    private void DrawTriangles(UiDrawList list, in UiDrawCommand c)
+    /// <summary>
+    /// The atlas a plain-coloured run can borrow: the one bound now, else the next glyph run's
+    /// (under the same clip) so the text that follows needs no change of texture.
+    /// </summary>
+    private (uint texture, System.Numerics.Vector2 uv)? ShapeAtlas(IReadOnlyList<UiDrawCommand> commands, int at)
     {
+        if (commands[at].texture != Kestrune.Texture.white)
+            return null;
+        if (boundWhite is { } current && bound == current.texture)
+            return current;
+        for (int i = at + 1; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.clipped != commands[at].clipped || c.clip != commands[at].clip)
+                break;
+            if (c.font == null)
+                continue;
+            var sheet = atlases.Get(c.font, c.pixelSize, frame);
+            if (sheet?.white is { } uv)
+                return (sheet.font.Texture.Id, uv);
+            break;
+        }
+        return null;
+    }
+
+    private (uint texture, System.Numerics.Vector2 uv)? boundWhite;
+
+    /// <summary>
+    /// Opens triangles of a texture in raylib's batch. Everything in this pass is triangles, so
+    /// the batch's mode never changes and runs of one texture stay one draw. The texture is set
+    /// again after opening because opening in a new mode starts a draw on the default texture.
+    /// </summary>
+    private void Begin(uint texture)
+    {
+        if (texture != bound)
+        {
+            bound = texture;
+            drawCalls++;
+        }
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(texture);
+    }
+
+    private void DrawTriangles(UiDrawList list, in UiDrawCommand c, (uint texture, System.Numerics.Vector2 uv)? shapes)
+    {
+        if (shapes is { } atlas)
+        {
+            boundWhite = atlas;
+            DrawPlain(list, c, atlas);
+            return;
+        }
         var tex = textures.Get(c.texture, frame);
-        Rlgl.SetTexture(tex.Id);
         var v = list.vertices;
         for (int start = c.first; start < c.first + c.count; start += chunk)
         {
             int end = Math.Min(c.first + c.count, start + chunk);
             Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(RlTriangles);
+            Begin(tex.Id);
             for (int i = start; i < end; i++)
             {
                 var p = v[i];
                 Color(p.color);
                 Rlgl.TexCoord2f(p.uv.X, p.uv.Y);
+                Rlgl.Vertex2f(p.position.X, p.position.Y);
+            }
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>Triangles of plain colour, every corner sampling one white texel.</summary>
+    private void DrawPlain(UiDrawList list, in UiDrawCommand c, (uint texture, System.Numerics.Vector2 uv) atlas)
+    {
+        var v = list.vertices;
+        var uv = atlas.uv;
+        for (int start = c.first; start < c.first + c.count; start += chunk)
+        {
+            int end = Math.Min(c.first + c.count, start + chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Begin(atlas.texture);
+            for (int i = start; i < end; i++)
+            {
+                var p = v[i];
+                Color(p.color);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
                 Rlgl.Vertex2f(p.position.X, p.position.Y);
             }
             Rlgl.End();
@@ -106,13 +213,13 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
         float k = c.pixelSize / font.unitsPerEm / sheet.rasterScale;
         float pad = rl.GlyphPadding;
         bool snap = MathF.Abs(k - 1f) < 0.02f;
-        Rlgl.SetTexture(rl.Texture.Id);
+        boundWhite = sheet.white is { } w ? (rl.Texture.Id, w) : null;
         var glyphs = list.glyphs;
-        for (int start = c.first; start < c.first + c.count; start += chunk / 4)
+        for (int start = c.first; start < c.first + c.count; start += chunk / 6)
         {
-            int end = Math.Min(c.first + c.count, start + chunk / 4);
-            Rlgl.CheckRenderBatchLimit((end - start) * 4);
-            Rlgl.Begin(RlQuads);
+            int end = Math.Min(c.first + c.count, start + chunk / 6);
+            Rlgl.CheckRenderBatchLimit((end - start) * 6);
+            Begin(rl.Texture.Id);
             for (int i = start; i < end; i++)
             {
                 var g = glyphs[i];
@@ -134,6 +241,10 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
                 Rlgl.Vertex2f(x0, y0);
                 Rlgl.TexCoord2f(u0, v1);
                 Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(x0, y0);
                 Rlgl.TexCoord2f(u1, v1);
                 Rlgl.Vertex2f(x1, y1);
                 Rlgl.TexCoord2f(u1, v0);

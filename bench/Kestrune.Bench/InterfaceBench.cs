@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// The interface's cost for a screenful of widgets (bars, clock, a 40-cell inventory grid, a text
+/// panel, a menu, a clipped list): headless, the layout, the draw list (steady, and with every
+/// grid count changing each frame, which sets those texts again) and a hit test; then in the
+/// window, the frame time of a small lit scene with and without the widgets. Arguments: [frames] (default 300).
+/// </summary>
+public sealed class InterfaceBench : IBenchmark
+{
+    public string Name => "interface";
+
+    public string Description => "layout, draw list and hit test of a screenful of widgets headless, and the 2D pass's frame time in the window";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 300;
+        Console.WriteLine("Headless (no drawing):");
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            Headless(w, h, frames * 10);
+        Console.WriteLine();
+        Console.WriteLine("Window (raylib, 1280x720, shadows on; the software GL of a virtual screen here):");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine("  skipped: no display; run under xvfb-run -a");
+            return 0;
+        }
+        string? program = DesktopProgram.Find();
+        if (program == null)
+        {
+            Console.Error.WriteLine("  Kestrune.Desktop.dll not found; build the solution first");
+            return 1;
+        }
+        // The machine may be shared: runs alternate, and the least disturbed (lowest) medians are compared.
+        var bare = new List<double>();
+        var full = new List<double>();
+        const int runs = 5;
+        for (int run = 0; run < runs; run++)
+        {
+            var b = Window(program, "InterfaceBenchBare", frames);
+            var u = Window(program, "InterfaceBench", frames);
+            if (b == null || u == null)
+                return 1;
+            bare.Add(b.Value.median);
+            full.Add(u.Value.median);
+        }
+        bare.Sort();
+        full.Sort();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  lowest median frame of {0} runs: {1:F2} ms without the widgets, {2:F2} ms with them: the interface pass costs {3:F2} ms ({4:F0} %)",
+            runs, bare[0], full[0], full[0] - bare[0], 100.0 * (full[0] - bare[0]) / bare[0]));
+        return 0;
+    }
+
+    private static void Headless(int width, int height, int iterations)
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(width, height);
+        var canvas = SceneObject.Create("Canvas").AddComponent<Canvas>();
+        var counts = new List<Text>();
+        InterfaceStress.Build(canvas.transform, counts);
+        host.Step(3);
+        var list = UserInterface.BuildDrawList();
+        int graphics = UserInterface.drawOrder.Count();
+        string shape = string.Format(CultureInfo.InvariantCulture, "{0} graphics, {1} triangles, {2} glyphs, {3} draw commands",
+            graphics, list.vertices.Count / 3, list.glyphs.Count, list.commands.Count);
+
+        double layout = Time(iterations, UserInterface.Layout);
+        double draw = Time(iterations, () => UserInterface.BuildDrawList());
+        int frame = 0;
+        double changing = Time(iterations / 4, () =>
+        {
+            frame++;
+            for (int i = 0; i < counts.Count; i++)
+                counts[i].text = ((frame + i) % 99).ToString(CultureInfo.InvariantCulture);
+            UserInterface.BuildDrawList();
+        });
+        var point = new System.Numerics.Vector2(width * 0.5f, height * 0.85f);
+        double hit = Time(iterations, () => UserInterface.Raycast(point));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  {0}x{1}: {2}; layout {3,6:F1} us, draw list {4,6:F1} us, draw list with 40 texts changed {5,6:F1} us, hit test {6,5:F2} us",
+            width, height, shape, layout, draw, changing, hit));
+        Screen.SetSize(Screen.defaultWidth, Screen.defaultHeight);
+    }
+
+    /// <summary>Microseconds per call, after half a second of warm-up (so the optimising compiler has run).</summary>
+    private static double Time(int iterations, Action action)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500)
+            action();
+        GC.Collect();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < iterations; i++)
+            action();
+        watch.Stop();
+        return watch.Elapsed.TotalMilliseconds * 1000.0 / iterations;
+    }
+
+    private static (double mean, double median)? Window(string program, string scene, int frames)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
+        };
+        info.ArgumentList.Add(program);
+        foreach (string a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", "0" })
+            info.ArgumentList.Add(a);
+        info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+        {
+            Console.Error.WriteLine("  the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
+            return null;
+        }
+        Console.WriteLine("  " + line.Trim());
+        double Field(string name)
+        {
+            string part = line.Split(' ').First(x => x.StartsWith(name + "=", StringComparison.Ordinal));
+            return double.Parse(part[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        }
+        return (Field("mean_ms"), Field("median_ms"));
+    }
+}
