@@ -178,4 +178,27 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(new UiRect(10, 200, 300, 100), drawn.commands[3].clip);
         Assert.Equal(12, drawn.commands[3].count);
     }
+
+    [Fact]
+    public void AShadowAndAnOutlineAreDrawnUnderTheText()
+    {
+        var rt = InterfaceWorld.Element("Label", world.root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 60));
+        var text = rt.sceneObject.AddComponent<Text>();
+        text.text = "Ok";
+        text.color = Color.white;
+        text.shadow = true;
+        text.shadow_offset = new Vector2(3, 4);
+        text.outline = true;
+        text.outline_width = 2f;
+
+        var glyphs = UserInterface.BuildDrawList().glyphs;
+        // Shadow, eight outline copies around the pen, then the text itself on top.
+        Assert.Equal(2 * 10, glyphs.Count);
+        var pen = glyphs[^2].pen;
+        Assert.Equal(Color.white, glyphs[^1].color);
+        Assert.Equal(pen + new Vector2(3, 4), glyphs[0].pen);
+        Assert.Equal(text.shadow_color, glyphs[0].color);
+        for (int i = 1; i <= 8; i++)
+            Assert.Equal(2f, Vector2.Distance(pen, glyphs[i * 2].pen), 3);
+    }
 }
