@@ -8,9 +8,6 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        // Content names the game's classes, which the loader finds only in loaded assemblies:
-        // nothing here names one before content is read, so load the game's assembly first.
-        GC.KeepAlive(typeof(TheGame).Assembly);
         var options = DesktopOptions.Parse(args, out string? error);
         if (options == null)
         {

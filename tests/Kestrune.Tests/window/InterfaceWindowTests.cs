@@ -59,18 +59,13 @@ public sealed class InterfaceWindowTests : IDisposable
         return (first.x + xMin * k, last.x + xMax * k);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void APanelWithTextAndAFilledBarIsDrawnWhereItWasLaidOut(int width, int height)
     {
         string shot = Path.Combine(data, "interface.png");
         var run = DesktopRun.Start(data, null, "--scene", "InterfaceCheck", "--size", width + "x" + height, "--frames", "5", "--screenshot", shot);
-        if (!DesktopRun.HasDisplay)
-        {
-            Assert.Equal(2, run.exitCode);
-            return;
-        }
         Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
         var png = PngImage.Read(shot);
         Assert.Equal((width, height), (png.width, png.height));
