@@ -200,7 +200,8 @@ public static class UserInterface
     /// Sends this frame's pointer events: exit and enter as the element under the pointer changes,
     /// down and up for each mouse button, and a click when a button goes up over the element it
     /// went down on. The element is the nearest one, from the graphic hit upwards, with a
-    /// <see cref="IPointerHandler"/>.
+    /// <see cref="IPointerHandler"/>. The first finger on a touch screen stands for the mouse
+    /// and its left button while it touches.
     /// </summary>
     public static void ProcessPointer()
     {
@@ -208,9 +209,12 @@ public static class UserInterface
             return;
         Input.pointerOverInterface ??= overInterface;
         Layout();
-        var position = Input.mousePosition;
+        // A finger on a touch screen is the pointer while it touches, and its left button.
+        bool touch = Input.touchCount > 0;
+        var finger = touch ? Input.GetTouch(0) : default;
+        var position = touch ? finger.position : Input.mousePosition;
         SceneObject? target = null;
-        if (Input.mousePresent)
+        if (touch || Input.mousePresent)
         {
             var hit = Raycast(position);
             if (hit != null)
@@ -229,21 +233,23 @@ public static class UserInterface
         }
         for (int button = 0; button < 3; button++)
         {
-            if (Input.GetMouseButtonDown(button))
+            bool down = touch ? button == 0 && finger.phase == TouchPhase.Began : Input.GetMouseButtonDown(button);
+            bool up = touch ? button == 0 && finger.phase is TouchPhase.Ended or TouchPhase.Canceled : Input.GetMouseButtonUp(button);
+            if (down)
             {
                 pressed[button] = target;
                 if (target != null)
                     Send(target, new PointerEvent(position, button, target), static (h, e) => h.OnPointerDown(e));
             }
-            if (Input.GetMouseButtonUp(button))
+            if (up)
             {
-                var down = pressed[button];
+                var was = pressed[button];
                 pressed[button] = null;
-                if (down != null && Usable(down))
+                if (was != null && Usable(was))
                 {
-                    Send(down, new PointerEvent(position, button, down), static (h, e) => h.OnPointerUp(e));
-                    if (down == target)
-                        Send(down, new PointerEvent(position, button, down), static (h, e) => h.OnPointerClick(e));
+                    Send(was, new PointerEvent(position, button, was), static (h, e) => h.OnPointerUp(e));
+                    if (was == target && !(touch && finger.phase == TouchPhase.Canceled))
+                        Send(was, new PointerEvent(position, button, was), static (h, e) => h.OnPointerClick(e));
                 }
             }
         }

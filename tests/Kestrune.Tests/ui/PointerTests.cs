@@ -180,4 +180,32 @@ public sealed class PointerTests : IDisposable
         }, log);
         Assert.Null(UserInterface.hoveredElement);
     }
+
+    [Fact]
+    public void AFingerTapsAButtonAndLeavesItWhenLifted()
+    {
+        var image = world.Panel("Button", 100, 100, 300, 100);
+        var button = image.sceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.Add(() => clicks++);
+        world.input.SetMousePresent(false);
+
+        world.input.TouchDown(1, Screen(200, 150));
+        world.host.Step();
+        Assert.True(button.hovered && button.pressed);
+        Assert.True(Input.IsPointerOverUI(Input.GetTouch(0).position));
+        world.input.TouchUp(1);
+        world.host.Step(2);
+        Assert.Equal(1, clicks);
+        Assert.False(button.hovered);
+
+        // A finger put down on the button and lifted off it is no tap.
+        world.input.TouchDown(2, Screen(200, 150));
+        world.host.Step();
+        world.input.TouchMove(2, Screen(900, 900));
+        world.host.Step();
+        world.input.TouchUp(2);
+        world.host.Step(2);
+        Assert.Equal(1, clicks);
+    }
 }
