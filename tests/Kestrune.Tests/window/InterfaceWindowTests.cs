@@ -4,7 +4,8 @@ namespace Kestrune.Tests;
 
 /// <summary>
 /// The interface drawn by the real window over a 3D frame: the sample panel of every widget kind
-/// in the InterfaceCheck scene, read back from a screenshot at two window sizes.
+/// and a bar floating over a crate in the InterfaceCheck scene, read back from a screenshot at
+/// two window sizes.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class InterfaceWindowTests : IDisposable
@@ -89,6 +90,12 @@ public sealed class InterfaceWindowTests : IDisposable
         Assert.True(Yellow(png.Pixel(P(578), P(240))), "just past six o'clock, inside the sweep " + png.Pixel(P(578), P(240)));
         Assert.False(Yellow(png.Pixel(P(564), P(222))), "half past seven, past the sweep " + png.Pixel(P(564), P(222)));
         Assert.False(Yellow(png.Pixel(P(564), P(174))), "upper left quarter is left empty " + png.Pixel(P(564), P(174)));
+
+        // The crate's floating bar stands over the crate, in the middle of the view, half full from its left end.
+        var (greenLeft, greenRight) = Columns(png, 0, height / 2, P(700), width, p => p.g > 170 && p.r < 120 && p.b < 110);
+        Assert.True(greenLeft >= 0, "no floating bar drawn");
+        Assert.InRange(greenRight + 1, width / 2 - 2, width / 2 + 2);
+        Assert.True(greenLeft < width / 2 - 20, "the bar's fill starts at " + greenLeft);
 
         // The title is as wide on screen as the font's metrics say: its rectangle starts at 64
         // units and its first baseline sits an ascender below the top, at 48 units per em.
