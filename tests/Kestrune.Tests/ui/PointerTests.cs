@@ -208,4 +208,39 @@ public sealed class PointerTests : IDisposable
         world.host.Step(2);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void TheWheelScrollsAListWithinItsEnds()
+    {
+        // Twelve rows of 40 units in a frame 100 units tall, scrolled 60 units a notch.
+        var frame = world.Panel("List", 100, 100, 300, 100);
+        frame.sceneObject.AddComponent<RectMask>();
+        var content = InterfaceWorld.Element("Content", frame.transform, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 480));
+        var rows = Enumerable.Range(0, 12).Select(i => world.Panel("Row " + i, 0, i * 40, 300, 40, content.transform)).ToList();
+        var scroll = frame.sceneObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        world.host.Step();
+        Assert.Equal(380f, scroll.maxOffset);
+
+        world.input.MovePointer(Screen(200, 150));
+        world.input.Scroll(-2f);
+        world.host.Step(2);
+        Assert.Equal(120f, scroll.offset);
+        Assert.Same(rows[3], UserInterface.Raycast(Screen(200, 101)));
+
+        // Far past the end it stops at the last row; back past the top it stops at the first.
+        world.input.Scroll(-20f);
+        world.host.Step(2);
+        Assert.Equal(380f, scroll.offset);
+        Assert.Same(rows[11], UserInterface.Raycast(Screen(200, 195)));
+        world.input.Scroll(30f);
+        world.host.Step(2);
+        Assert.Equal(0f, scroll.offset);
+
+        // The wheel elsewhere leaves the list alone.
+        world.input.MovePointer(Screen(900, 900));
+        world.input.Scroll(-1f);
+        world.host.Step(2);
+        Assert.Equal(0f, scroll.offset);
+    }
 }
