@@ -21,6 +21,9 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
 
     private uint bound;
 
+    /// <summary>The bound atlas and its white texel, while an atlas with one is bound.</summary>
+    private (uint texture, Vector2 uv)? boundWhite;
+
     /// <summary>Texture runs drawn in the last frame: changes of texture or of clip, each starting a new draw call.</summary>
     public int drawCalls { get; private set; }
 
@@ -114,7 +117,7 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
     /// The atlas a plain-coloured run can borrow: the one bound now, else the next glyph run's
     /// (under the same clip) so the text that follows needs no change of texture.
     /// </summary>
-    private (uint texture, System.Numerics.Vector2 uv)? ShapeAtlas(IReadOnlyList<UiDrawCommand> commands, int at)
+    private (uint texture, Vector2 uv)? ShapeAtlas(IReadOnlyList<UiDrawCommand> commands, int at)
     {
         if (commands[at].texture != Kestrune.Texture.white)
             return null;
@@ -135,8 +138,6 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
         return null;
     }
 
-    private (uint texture, System.Numerics.Vector2 uv)? boundWhite;
-
     /// <summary>
     /// Opens triangles of a texture in raylib's batch. Everything in this pass is triangles, so
     /// the batch's mode never changes and runs of one texture stay one draw. The texture is set
@@ -154,7 +155,7 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
         Rlgl.SetTexture(texture);
     }
 
-    private void DrawTriangles(UiDrawList list, in UiDrawCommand c, (uint texture, System.Numerics.Vector2 uv)? shapes)
+    private void DrawTriangles(UiDrawList list, in UiDrawCommand c, (uint texture, Vector2 uv)? shapes)
     {
         if (shapes is { } atlas)
         {
@@ -181,7 +182,7 @@ internal sealed unsafe class UiPass : IInterfaceDevice, IDisposable
     }
 
     /// <summary>Triangles of plain colour, every corner sampling one white texel.</summary>
-    private void DrawPlain(UiDrawList list, in UiDrawCommand c, (uint texture, System.Numerics.Vector2 uv) atlas)
+    private void DrawPlain(UiDrawList list, in UiDrawCommand c, (uint texture, Vector2 uv) atlas)
     {
         var v = list.vertices;
         var uv = atlas.uv;
