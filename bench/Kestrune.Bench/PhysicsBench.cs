@@ -196,9 +196,9 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    private static Vector3 RandomGround(Random r) => new((r.NextSingle() * 2f - 1f) * (Half - 5f), 0f, (r.NextSingle() * 2f - 1f) * (Half - 5f));
+    internal static Vector3 RandomGround(Random r) => new((r.NextSingle() * 2f - 1f) * (Half - 5f), 0f, (r.NextSingle() * 2f - 1f) * (Half - 5f));
 
-    private static void BuildWorld(Random random)
+    internal static void BuildWorld(Random random)
     {
         // Sixteen zone floors, each a convex prism 100 × 100 with its top at y = 0.
         for (int zx = 0; zx < 4; zx++)

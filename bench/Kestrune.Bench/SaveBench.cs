@@ -64,7 +64,7 @@ public sealed class SaveBench : IBenchmark
         return 0;
     }
 
-    private static PlayerData BuildLargeState()
+    internal static PlayerData BuildLargeState()
     {
         GameRandom.Seed(12345);
         var state = new PlayerData("bench") { world_seed = 99, current_scene = "Forest", day = 40 };
@@ -91,18 +91,18 @@ public sealed class SaveBench : IBenchmark
     }
 
 #pragma warning disable SYSLIB0011 // the comparison is the point of this benchmark
-    private static byte[] OracleWrite(PlayerData state)
+    internal static byte[] OracleWrite(PlayerData state)
     {
         var stream = new MemoryStream();
         new BinaryFormatter().Serialize(stream, state);
         return stream.ToArray();
     }
 
-    private static PlayerData OracleRead(byte[] bytes) => (PlayerData)new BinaryFormatter().Deserialize(new MemoryStream(bytes));
+    internal static PlayerData OracleRead(byte[] bytes) => (PlayerData)new BinaryFormatter().Deserialize(new MemoryStream(bytes));
 #pragma warning restore SYSLIB0011
 
     /// <summary>A benchmark of two readers that do not read the same thing would measure nothing.</summary>
-    private static void CheckBothReadEachOther(PlayerData state, byte[] ours, byte[] theirs)
+    internal static void CheckBothReadEachOther(PlayerData state, byte[] ours, byte[] theirs)
     {
         PlayerData a = OracleRead(ours);
         PlayerData b = SaveFileReader.Read<PlayerData>(theirs);
