@@ -3,11 +3,11 @@ using BenchmarkDotNet.Attributes;
 namespace Kestrune.Bench;
 
 /// <summary>
-/// The start-up content load (every craftable kind parsed from the content folder again and
-/// registered) and the per-frame lookups on the registries it fills.
+/// The per-frame lookups on the registries the content load fills: an item by id, taking each of
+/// the shipped ids in turn, and the craftable list of a group, taking each group in use in turn.
 /// </summary>
 [MemoryDiagnoser]
-public class ContentMicro
+public class ContentLookupMicro
 {
     private const int Lookups = 1024;
 
@@ -22,22 +22,12 @@ public class ContentMicro
         Log.ToConsole = false;
         if (Content.root == null)
             throw new InvalidOperationException("No content folder found; set " + ContentPaths.EnvironmentVariable + ".");
-        ColdLoad();
+        ContentLoadMicro.LoadEveryKind();
         ids = ItemData.GetAll().Select(d => d.id).ToArray();
         groups = CraftData.GetAll().SelectMany(d => d.groups).OfType<GroupData>().Distinct().ToArray();
         player = new PlayerCharacterData(0);
         if (ids.Length == 0 || groups.Length == 0)
             throw new InvalidOperationException("the content has no items or no groups in use");
-    }
-
-    [Benchmark(Description = "cold load of every kind")]
-    public bool ColdLoad()
-    {
-        Content.Reset();
-        GameData settings = Content.Load<GameData>("Settings/game") ?? new GameData();
-        if (!TheData.LoadContent(settings))
-            throw new InvalidOperationException("The content did not load; run --check-content.");
-        return true;
     }
 
     [Benchmark(Description = "ItemData.Get", OperationsPerInvoke = Lookups)]
@@ -54,5 +44,4 @@ public class ContentMicro
 
     [Benchmark(Description = "GetAllCraftableInGroup")]
     public int CraftableInGroup() => CraftData.GetAllCraftableInGroup(player, groups[next++ % groups.Length]).Count;
-
 }
