@@ -12,7 +12,7 @@ namespace Kestrune.Bench;
 /// process-wide runtime state one class builds never leaks into another's figures.
 /// Arguments: a bare word filters by name (<c>micro Save</c> runs <c>*Save*</c>); anything
 /// starting with a dash goes to BenchmarkDotNet as it is (<c>micro --filter *Path* --job short</c>,
-/// <c>micro --list flat</c>). With no arguments every micro benchmark runs.
+/// <c>micro --list flat</c>). Without a filter every micro benchmark runs.
 /// </summary>
 public sealed class MicroBench : IBenchmark
 {
@@ -38,13 +38,13 @@ public sealed class MicroBench : IBenchmark
         assembly.GetCustomAttributes<DebuggableAttribute>().Any(d => d.IsJITOptimizerDisabled);
 
     // Without a filter the switcher asks on the console which benchmark to run, which would hang a
-    // script; so no arguments means all of them, and a bare word is the usual substring filter.
+    // script; so no filter means all of them, and a bare first word is the usual substring filter.
     private static string[] ToSwitcherArguments(string[] args)
     {
-        if (args.Length == 0)
-            return new[] { "--filter", "*" };
-        if (!args[0].StartsWith('-'))
+        if (args.Length > 0 && !args[0].StartsWith('-'))
             return new[] { "--filter", "*" + args[0] + "*" }.Concat(args[1..]).ToArray();
+        if (!args.Any(a => a is "--filter" or "-f"))
+            return new[] { "--filter", "*" }.Concat(args).ToArray();
         return args;
     }
 }
