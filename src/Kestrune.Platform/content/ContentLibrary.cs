@@ -195,7 +195,9 @@ internal sealed class ContentLibrary
                 if (value is ObjectTemplate template)
                 {
                     var scratch = new Scene("content check");
-                    Templates.Build(template, scratch, null, out _);
+                    var built = Templates.Build(template, scratch, null, out _);
+                    foreach (var error in ContentCheck.CheckComponents(path + ".json", "$.root", template.root, built))
+                        Report(error);
                     scratch.Unload();
                 }
                 else if (value is SceneFile scene)

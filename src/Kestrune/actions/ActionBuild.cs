@@ -18,15 +18,7 @@ public class ActionBuild : SAction
         int index = slot!.index;
         string uid = stack.uid;
         craft.CraftConstructionBuildMode(kind.construction_data, false, buildable =>
-        {
-            // The slot may have been emptied or refilled while the ghost was placed: only the
-            // kit that started the building is used up.
-            if (container.GetItem(index) is not InventoryItemData still || still.uid != uid)
-                return;
-            if (kind.HasDurability() && buildable.GetComponent<Construction>()?.SaveData is BuiltConstructionData record)
-                record.durability = still.durability;
-            container.RemoveItemAt(index, 1);
-        });
+            PlayerCharacterInventory.SpendKit(container, index, uid, kind, buildable.GetComponent<Construction>()));
         TheAudio.Get()?.PlaySFX(PlayerCharacterCraft.SoundChannel, kind.craft_sound, PlayerCharacterCraft.SoundVolume, true);
     }
 }

@@ -4,7 +4,7 @@ namespace Kestrune;
 /// Cuts a plant back to its first stage: it keeps its place, record and fruit, and what cutting
 /// yields (its loot) falls beside it.
 /// </summary>
-public class ActionCutPlant : SAction
+public class ActionCutPlant : AAction
 {
     public const float Duration = 0.5f;
 

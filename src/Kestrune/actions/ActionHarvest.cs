@@ -1,7 +1,7 @@
 namespace Kestrune;
 
 /// <summary>Picks the fruit of a plant that bears one, half a second after the player reaches for it.</summary>
-public class ActionHarvest : SAction
+public class ActionHarvest : AAction
 {
     public const float Duration = 0.5f;
 

@@ -4,7 +4,7 @@ namespace Kestrune;
 /// Waters a plant from an equipped item of the group (a watering can): a can counted by uses loses
 /// one, any other is used up and leaves its container in its place.
 /// </summary>
-public class ActionWaterPlant : SAction
+public class ActionWaterPlant : AAction
 {
     public GroupData? required_item;
 

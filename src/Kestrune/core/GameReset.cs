@@ -37,6 +37,9 @@ internal static class GameReset
         Selectable.interface_selected_slot = null;
         Selectable.interface_cancel_selection = null;
         Selectable.interface_action_menu = null;
+        CraftStation.interface_crafting_panel = null;
+        MixingPot.interface_mixing_panel = null;
+        ActionStorage.interface_storage_panel = null;
         ItemData.Unload();
         ConstructionData.Unload();
         PlantData.Unload();

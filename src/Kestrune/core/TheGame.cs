@@ -152,6 +152,18 @@ public class TheGame : Component
 
     public void SetGameSpeedMultiplier(float mult) => speed_multiplier = mult;
 
+    /// <summary>
+    /// Game hours the world's timed things (fires, furnaces, providers) move on by this frame: none
+    /// while paused or in a scene without a game controller, where no clock runs.
+    /// </summary>
+    public static float FrameGameHours()
+    {
+        TheGame? game = Get();
+        if (game == null || game.IsPaused())
+            return 0f;
+        return game.GetGameTimeSpeedPerSec() * Time.deltaTime;
+    }
+
     public bool IsNight()
     {
         float t = PlayerData.Get()?.day_time ?? 6f;
@@ -268,14 +280,19 @@ public class TheGame : Component
 
     /// <summary>
     /// Puts the players where they enter this scene, when the state was saved or sent here: a
-    /// negative entry index means each at its saved position, 0 where the scene placed it.
+    /// negative entry index means each at its saved position, 0 where the scene placed it, and a
+    /// positive one at the exit zone of that entry index, facing along the zone's offset.
     /// </summary>
     private static void PlacePlayers(PlayerData data)
     {
         if (string.IsNullOrEmpty(data.current_scene) || data.current_scene != Scenes.ActiveName)
             return;
-        // Entering through an exit zone (a positive index) comes with scene travel.
-        if (data.current_entry_index >= 0)
+        if (data.current_entry_index > 0)
+        {
+            PlaceAtZone(data.current_entry_index);
+            return;
+        }
+        if (data.current_entry_index == 0)
             return;
         foreach (var player in PlayerCharacter.GetAll())
         {
@@ -289,6 +306,24 @@ public class TheGame : Component
                 continue;
             }
             player.transform.position = pos;
+            TheCamera.Get()?.MoveToTarget(pos);
+        }
+    }
+
+    // A scene without a zone of that index leaves the players where the scene put them.
+    private static void PlaceAtZone(int index)
+    {
+        if (ExitZone.GetIndex(index) is not ExitZone zone)
+            return;
+        Vector3 pos = zone.transform.position + zone.entry_offset;
+        Vector3 flat = new(zone.entry_offset.X, 0f, zone.entry_offset.Z);
+        foreach (var player in PlayerCharacter.GetAll())
+        {
+            if (player.destroyed)
+                continue;
+            player.transform.position = pos;
+            if (flat.Length() > 0.1f)
+                player.FaceAt(Vector3.Normalize(flat));
             TheCamera.Get()?.MoveToTarget(pos);
         }
     }

@@ -181,6 +181,16 @@ public partial class PlayerCharacter
             facing = Vector3.Normalize(d);
     }
 
+    /// <summary>Turns at once to look along a flat direction (an arrival through an exit zone).</summary>
+    public void FaceAt(Vector3 direction)
+    {
+        Vector3 d = MathUtil.Flat(direction);
+        if (d.Length() <= 0.01f)
+            return;
+        facing = Vector3.Normalize(d);
+        transform.rotation = MathUtil.LookRotation(facing, Vector3.UnitY);
+    }
+
     /// <summary>Faces a point, plays an animation and is busy for the duration; dropped while another action runs.</summary>
     public void TriggerAction(string animation, Vector3 face_at, float duration, Action? callback = null)
     {
@@ -212,10 +222,10 @@ public partial class PlayerCharacter
     public void SetDoingAction(bool action) => is_action = action;
 
     /// <summary>
-    /// Falls asleep on a sleep action: the walk stops and the clock runs <paramref name="sleep_speed_mult"/>
-    /// times faster until the character wakes. Ignored while already asleep.
+    /// Falls asleep on a sleep action: the walk stops and the clock runs the action's
+    /// <c>sleep_speed_mult</c> times faster until the character wakes. Ignored while already asleep.
     /// </summary>
-    public void Sleep(SAction sleep_target, float sleep_speed_mult)
+    public void Sleep(ActionSleep? sleep_target)
     {
         if (is_sleep || sleep_target == null)
             return;
@@ -223,7 +233,7 @@ public partial class PlayerCharacter
         auto_move = false;
         auto_move_attack = null;
         is_sleep = true;
-        TheGame.Get()?.SetGameSpeedMultiplier(sleep_speed_mult);
+        TheGame.Get()?.SetGameSpeedMultiplier(sleep_target.sleep_speed_mult);
     }
 
     public void StopSleep()
@@ -233,6 +243,46 @@ public partial class PlayerCharacter
         is_sleep = false;
         sleep_target = null;
         TheGame.Get()?.SetGameSpeedMultiplier(1f);
+    }
+
+    /// <summary>
+    /// Fishes from a source with a stock: after a 0.4-second cast the line stays out for about
+    /// three seconds; walking off breaks it. A catch takes one of the source's stock and the
+    /// inventory gains <paramref name="quantity"/> of its item. Nothing happens when the source is
+    /// gone or empty, or the inventory has no room for the catch.
+    /// </summary>
+    public void FishItem(ItemProvider? source, int quantity)
+    {
+        if (!Alive(source) || source!.GetNbItem() <= 0 || source.item == null || Inventory is not PlayerCharacterInventory inventory
+            || !inventory.CanTakeItem(source.item, quantity) || is_action)
+            return;
+        is_fishing = true;
+        FaceTorward(source.transform.position);
+        TriggerAction(FishCastDuration, () => StartRoutine(FishRoutine(source, quantity)));
+    }
+
+    public const float FishCastDuration = 0.4f;
+    public const float FishWaitStep = 0.02f;
+    public const float FishWaitTotal = 3f;
+
+    private IEnumerator FishRoutine(ItemProvider source, int quantity)
+    {
+        is_fishing = true;
+        // The time counts waits, not the time they took, as a sum of steps in single precision.
+        float timer = 0f;
+        while (is_fishing && timer < FishWaitTotal)
+        {
+            yield return new WaitSeconds(FishWaitStep);
+            timer += FishWaitStep;
+            if (IsMoving())
+                is_fishing = false;
+        }
+        if (is_fishing && Alive(source) && source.item != null)
+        {
+            source.RemoveItem();
+            Inventory?.GainItem(source.item, quantity, source.transform.position);
+        }
+        is_fishing = false;
     }
 
     /// <summary>Jumps when on the ground and not already jumping.</summary>

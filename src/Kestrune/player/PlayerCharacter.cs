@@ -103,7 +103,7 @@ public partial class PlayerCharacter : Component
     public bool is_sleep { get; private set; }
 
     /// <summary>The sleep action being performed, or none.</summary>
-    public SAction? sleep_target { get; private set; }
+    public ActionSleep? sleep_target { get; private set; }
 
     public bool is_fishing { get; private set; }
 
@@ -171,7 +171,7 @@ public partial class PlayerCharacter : Component
 
     public Vector3 GetMove() => move;
     public Vector3 GetFacing() => facing;
-    public SAction? GetSleepTarget() => sleep_target;
+    public ActionSleep? GetSleepTarget() => sleep_target;
 
     public Destructible? GetAutoAttackTarget() => Alive(auto_move_attack) ? auto_move_attack : null;
 

@@ -91,7 +91,7 @@ public class PlayerCharacterAttribute : Component
         if (record.GetAttributeValue(AttributeType.Health) < EmptyBelow)
             character.Kill();
 
-        if (character.IsSleeping() && character.GetSleepTarget() is ISleepTarget bed)
+        if (character.IsSleeping() && character.GetSleepTarget() is ActionSleep bed)
         {
             AddAttribute(AttributeType.Health, h * bed.sleep_hp_hour);
             AddAttribute(AttributeType.Hunger, h * bed.sleep_hunger_hour);
@@ -132,7 +132,8 @@ public class PlayerCharacterAttribute : Component
 
     /// <summary>
     /// The sum of the bonuses of a kind the character enjoys: every matching bonus of every
-    /// equipped item (an item worn twice counts twice) and the running timed bonus of that kind.
+    /// equipped item (an item worn twice counts twice), every aura the character stands strictly
+    /// within the range of, and the running timed bonus of that kind.
     /// </summary>
     public float GetBonusEffectTotal(BonusType type)
     {
@@ -150,6 +151,8 @@ public class PlayerCharacterAttribute : Component
                 }
             }
         }
+        if (character != null)
+            total += BonusAura.GetTotal(type, character.transform.position);
         total += CharacterData?.GetTotalTimedBonus(type) ?? 0f;
         return total;
     }

@@ -410,11 +410,15 @@ public class PlayerCharacterCraft : Component
     public CraftData? GetCurrentCrafting() => current_crafting;
     public PlayerCharacter? GetCharacter() => character;
 
-    /// <summary>A fresh list of the categories on offer (crafting stations come later).</summary>
+    /// <summary>The nearest crafting station the character stands within the range of, or none.</summary>
+    public CraftStation? GetCraftStation() => character != null ? CraftStation.GetNearestInRange(character.transform.position) : null;
+
+    /// <summary>A fresh list of the categories on offer: the nearest station's when one is in range, else the player's own.</summary>
     public List<GroupData> GetCraftGroups()
     {
         var list = new List<GroupData>();
-        foreach (GroupData? group in craft_groups)
+        GroupData?[] groups = GetCraftStation()?.craft_groups ?? craft_groups;
+        foreach (GroupData? group in groups)
         {
             if (group != null)
                 list.Add(group);

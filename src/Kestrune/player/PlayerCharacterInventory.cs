@@ -330,24 +330,37 @@ public class PlayerCharacterInventory : Component
     public void BuildItem(int slot) => BuildItem(InventoryData, slot);
 
     /// <summary>
-    /// Builds the construction an item stands for (a trap kit): a ghost to place, free of the
-    /// recipe's cost; the item leaves its slot only once the building is finished, so
-    /// cancelling the ghost keeps it.
+    /// Builds the construction an item stands for (a trap kit) at once, one unit in front of the
+    /// character and free of the recipe's cost; one kit leaves the slot and a worn kit makes a
+    /// worn building.
     /// </summary>
     public void BuildItem(InventoryData? inventory, int slot)
     {
         var craft = character?.Crafting;
         var stack = inventory?.GetItem(slot);
         var kind = stack?.GetItem();
-        if (inventory == null || craft == null || kind?.construction_data == null)
+        if (inventory == null || craft == null || stack == null || stack.quantity <= 0 || kind?.construction_data == null)
             return;
-        string uid = stack!.uid;
-        craft.CraftConstructionBuildMode(kind.construction_data, false, _ =>
-        {
-            var still = inventory.GetItem(slot);
-            if (still != null && still.uid == uid)
-                inventory.RemoveItemAt(slot, 1);
-        });
+        Construction? built = craft.CraftConstruction(kind.construction_data, false);
+        if (built == null)
+            return;
+        SpendKit(inventory, slot, stack.uid, kind, built);
+        Selectable.interface_cancel_selection?.Invoke(character!);
+        TheAudio.Get()?.PlaySFX(PlayerCharacterCraft.SoundChannel, built.GetBuildable()?.build_audio, PlayerCharacterCraft.SoundVolume, true);
+    }
+
+    /// <summary>
+    /// A kit became its construction: one kit leaves the slot, and a kit that wears hands its
+    /// wear on to the construction's record. Only the kit that started the building is spent: a
+    /// slot emptied or refilled in the meantime (while a ghost was being placed) is left alone.
+    /// </summary>
+    public static void SpendKit(InventoryData container, int slot, string kit_uid, ItemData kit, Construction? built)
+    {
+        if (container.GetItem(slot) is not InventoryItemData still || still.uid != kit_uid || still.quantity <= 0)
+            return;
+        if (kit.HasDurability() && built?.SaveData is BuiltConstructionData record)
+            record.durability = still.durability;
+        container.RemoveItemAt(slot, 1);
     }
 
     // ----- equipping

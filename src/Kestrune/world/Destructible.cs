@@ -280,11 +280,25 @@ public class Destructible : Component
         }
     }
 
-    /// <summary>One drop of a craftable beside the object. Only item kinds drop for now: a pile of that many.</summary>
+    /// <summary>
+    /// One drop of a craftable beside the object: an item kind as a pile of that many, a
+    /// construction built there, a plant sown there at its first stage. Any other kind (a
+    /// character) drops nothing.
+    /// </summary>
     public void SpawnLoot(CraftData? item, int quantity)
     {
-        if (item is ItemData kind)
-            Item.Create(kind, GetLootRandomPos(), quantity);
+        switch (item)
+        {
+            case ItemData kind:
+                Item.Create(kind, GetLootRandomPos(), quantity);
+                break;
+            case ConstructionData construct:
+                Construction.Create(construct, GetLootRandomPos());
+                break;
+            case PlantData plant:
+                Plant.Create(plant, GetLootRandomPos(), 0);
+                break;
+        }
     }
 
     /// <summary>A point on a ring 0.5 to 1 unit around the object, at its own height.</summary>

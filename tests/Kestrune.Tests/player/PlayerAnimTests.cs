@@ -114,7 +114,7 @@ public sealed class PlayerAnimTests : IDisposable
     {
         var (player, _, animator) = Spawn();
         var model = animator.transform;
-        player.Sleep(new SAction(), 1f);
+        player.Sleep(new ActionSleep { sleep_speed_mult = 1f });
         host.Run(0.6f);
         Assert.Equal("Sleep", State(animator));
         // The model's up now points backwards and its face up.

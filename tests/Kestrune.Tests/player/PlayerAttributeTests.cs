@@ -182,7 +182,7 @@ public sealed class PlayerAttributeTests : IDisposable
         float clock = state.day_time;
         float per_frame = world.HoursPerFrame;
 
-        world.player.Sleep(new SleepSpot { hp = 10f, hunger = -2f, thirst = -3f, happiness = 1f }, 8f);
+        world.player.Sleep(new ActionSleep { sleep_hp_hour = 10f, sleep_hunger_hour = -2f, sleep_thirst_hour = -3f, sleep_hapiness_hour = 1f, sleep_speed_mult = 8f });
         world.host.Step(100);
 
         float hours = state.day_time - clock;

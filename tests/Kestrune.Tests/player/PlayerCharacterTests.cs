@@ -392,8 +392,8 @@ public sealed class PlayerCharacterTests : IDisposable
         PhysicsFixture.Ground();
         var game = SceneObject.Create("Game").AddComponent<TheGame>();
         var player = Standing(Vector3.Zero);
-        var bed = new SAction { title = "Sleep" };
-        player.Sleep(bed, 8f);
+        var bed = new ActionSleep { title = "Sleep", sleep_speed_mult = 8f };
+        player.Sleep(bed);
         Assert.True(player.IsSleeping());
         Assert.Equal(8f, game.speed_multiplier);
         host.Run(0.5f);
