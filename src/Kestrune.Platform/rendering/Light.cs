@@ -6,7 +6,9 @@ namespace Kestrune;
 /// A light. A directional light (the sun) shines along its object's forward axis with one colour
 /// and intensity everywhere and casts the scene's shadows; the first enabled one in the scene is
 /// the one drawn. <see cref="shadow_strength"/> 0 leaves shadows out, 1 makes them as dark as the
-/// ambient light alone.
+/// ambient light alone. A point light (a fire) shines from its object's position out to
+/// <see cref="range"/>; the window renderer does not draw point lights yet, so the data is
+/// there for it while the scene's own glowing meshes stand in.
 /// </summary>
 public sealed class Light : Component
 {
@@ -19,6 +21,9 @@ public sealed class Light : Component
     public float intensity = 1f;
     public float shadow_strength = 1f;
     public bool cast_shadows = true;
+
+    /// <summary>How far a point or spot light reaches, in world units.</summary>
+    public float range = 10f;
 
     /// <summary>The way the light travels (its object's forward axis).</summary>
     public Vector3 direction => transform.forward;
