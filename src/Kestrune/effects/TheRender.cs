@@ -44,7 +44,7 @@ public class TheRender : Component
     // Hours at which the sun's tint is exactly one of the four; between them it blends.
     private static readonly (float hour, int key)[] tint_keys =
     [
-        (0f, 0), (5f, 0), (6.5f, 1), (8f, 2), (16.5f, 2), (18f, 3), (19.5f, 0), (24f, 0),
+        (0f, 0), (3.5f, 0), (5f, 1), (6f, 2), (17f, 2), (18f, 3), (19.5f, 0), (24f, 0),
     ];
 
     public static TheRender? Get() => Alive(instance) ? instance : null;
@@ -133,13 +133,13 @@ public class TheRender : Component
         return night_color;
     }
 
-    /// <summary>How far into the night an hour is: 0 from 7 to 17, 1 from 19.5 to 4.5, blending between.</summary>
+    /// <summary>How far into the night an hour is: 0 from 6 (when a new game starts) to 17.5, 1 from 19.5 to 3.5, blending between.</summary>
     public static float Nightness(float hour)
     {
-        if (hour >= 7f && hour <= 17f)
+        if (hour >= 6f && hour <= 17.5f)
             return 0f;
-        if (hour >= 19.5f || hour <= 4.5f)
+        if (hour >= 19.5f || hour <= 3.5f)
             return 1f;
-        return hour < 12f ? (7f - hour) / 2.5f : (hour - 17f) / 2.5f;
+        return hour < 12f ? (6f - hour) / 2.5f : (hour - 17.5f) / 2f;
     }
 }

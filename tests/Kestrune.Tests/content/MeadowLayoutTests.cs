@@ -40,12 +40,14 @@ public sealed class MeadowLayoutTests : IDisposable
         Assert.Equal("Path=16", Kinds("Path"));
         Assert.Equal("Shore=1 Deep=1 Water=1 Lily=4 Pebble=9", Kinds("Pond"));
         Assert.Equal("Wood=1 Stone=1 Berry=1 Flint=1 Stick=1 Apple=1", Kinds("Items"));
+        Assert.Equal("Fire Pit=1 Cooking Pot=1 Furnace=1 Workbench=1 Chest=1 Berry Shrub=1 Dig Spot=1 Water Source=1", Kinds("Camp"));
         Assert.Equal(new[] { 5, 0, 0, 5, 0, 5, 0, 0 }, Top("Bushes").transform.Children.Select(b => b.childCount));
         Assert.Equal(21, Top("Flowers").GetComponentsInChildren<MeshRenderer>(true).Count(r => r.material?.asset_path == "Materials/petal_white"));
 
         int Count(Transform t) => 1 + t.Children.Sum(Count);
         var all = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Component>(true)).ToList();
-        Assert.Equal((606, 439, 71, 33), (scene.RootObjects.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
+        // The scenery as pinned, then the camp placed after it.
+        Assert.Equal((606 + 67, 439 + 50, 71 + 8, 33 + 1), (scene.RootObjects.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
             all.OfType<Collider>().Count(), all.OfType<Collider>().Count(c => c.is_trigger)));
     }
 
@@ -59,6 +61,9 @@ public sealed class MeadowLayoutTests : IDisposable
             var renderers = u.sceneObject.GetComponentsInChildren<MeshRenderer>(true);
             var p = u.transform.position;
             Assert.Equal(0f, p.Y);
+            // Water to drink from and fish in is the pond's drawn water: it draws nothing itself.
+            if (renderers.Count == 0)
+                return u.unique_id + " (" + F(p.X) + ", " + F(p.Z) + "): nothing drawn";
             return u.unique_id + " (" + F(p.X) + ", " + F(p.Z) + ") up to " + renderers.Max(r => r.bounds.max.Y).ToString("0.00", CultureInfo.InvariantCulture) + ": " +
                 string.Join(" ", renderers.Select(r => r.mesh?.name)) + " | " +
                 string.Join(" ", renderers.Select(r => r.material?.asset_path.Replace("Materials/", "")));
@@ -112,5 +117,14 @@ public sealed class MeadowLayoutTests : IDisposable
         "meadow_item_flint_0 (-3.2, -1.8) up to 0.11: rock:111 rock:112 | Items/flint Items/flint",
         "meadow_item_stick_0 (0.8, 3.6) up to 0.17: cylinder cylinder cylinder cylinder | bark bark bark bark",
         "meadow_item_apple_0 (-0.2, 5.6) up to 0.23: icosphere cylinder cube | Items/apple Items/stem leaf",
+        // The camp, placed after the scenery.
+        "meadow_fire_pit_0 (4.5, -4.5) up to 0.67: rock:1 rock:2 rock:3 rock:4 rock:5 rock:6 rock:7 rock:8 cylinder icosphere cylinder cylinder cone cone cone | rock_dark rock rock_dark rock rock_dark rock rock_dark rock Constructions/ash Constructions/ember bark bark Constructions/flame Constructions/flame_core Constructions/flame_core",
+        "meadow_cooking_pot_0 (5.8, -3.9) up to 0.91: rock:31 rock:32 rock:33 sphere cylinder cylinder cylinder icosphere icosphere | rock rock_dark rock Constructions/iron_pot Constructions/iron_pot Constructions/stew Constructions/iron_pot Constructions/steam Constructions/steam",
+        "meadow_furnace_0 (7.6, -5.6) up to 1.60: cube cube cube cube cube | rock rock_dark rock_dark Constructions/ash Constructions/ember",
+        "meadow_workbench_0 (5.6, -6.9) up to 0.92: cube cube cube cube cube cube cube cube | Items/plank Constructions/dark_wood Constructions/dark_wood Constructions/dark_wood Constructions/dark_wood Items/plank Items/iron bark",
+        "meadow_chest_0 (3.5, -6.3) up to 0.56: cube cube cube cube cube | Items/plank Constructions/dark_wood Items/iron Items/iron Items/iron",
+        "meadow_berry_shrub_0 (-0.5, -2.6) up to 0.69: bush:40 sphere sphere sphere sphere | bush berry berry berry berry",
+        "meadow_dig_spot_0 (2.2, -3.4) up to 0.09: icosphere cube cube | dirt Constructions/dark_wood Constructions/dark_wood",
+        "meadow_water_0 (-6, 5): nothing drawn",
     };
 }

@@ -30,7 +30,7 @@ public sealed class StarterContentTests
     {
         RequireLoaded();
         Assert.True(ItemData.GetAll().Count >= 40);
-        Assert.Equal(10, ConstructionData.GetAll().Count);
+        Assert.Equal(11, ConstructionData.GetAll().Count);
         Assert.Equal(4, PlantData.GetAll().Count);
         Assert.Equal(4, CharacterData.GetAll().Count);
 

@@ -65,11 +65,11 @@ public sealed class TheRenderTests : IDisposable
     {
         StartAt(12f);
         TheRender render = TheRender.Get()!;
-        Color night = render.GetSunTint(2f), dawn = render.GetSunTint(6.5f), noon = render.GetSunTint(12f), dusk = render.GetSunTint(18f);
+        Color night = render.GetSunTint(2f), dawn = render.GetSunTint(5f), noon = render.GetSunTint(12f), dusk = render.GetSunTint(18f);
         Assert.Equal(Color.white, noon);
         Assert.True(night.b > night.r, "night is blue");
         Assert.True(dawn.r > dawn.b && dusk.r > dusk.b, "dawn and dusk are warm");
-        Assert.Equal([1f, 1f, 0.4f, 0f, 0f], new[] { 2f, 4.5f, 6f, 7f, 12f }.Select(h => MathF.Round(TheRender.Nightness(h), 2)));
+        Assert.Equal([1f, 1f, 0.4f, 0f, 0f, 0.5f, 1f], new[] { 2f, 3.5f, 5f, 6f, 12f, 18.5f, 19.5f }.Select(h => MathF.Round(TheRender.Nightness(h), 2)));
     }
 
     [Fact]

@@ -29,9 +29,12 @@ public sealed class MeadowSelectableTests : SaveFolderTest
         var expected = groups.SelectMany(g => SceneObject.Find(g)!.transform.Children).Select(t => t.sceneObject).ToList();
         Assert.Equal(36, expected.Count);
 
-        // Piles of items lying about are selectable too, but nothing solid: they are counted elsewhere.
-        var scenery = Selectable.GetAll().Where(s => s.GetComponent<Item>() == null).ToList();
+        // Piles of items lying about are selectable too, but nothing solid: they are counted elsewhere;
+        // so is the camp, whose dig spot and water are no obstacles of their own kind.
+        SceneObject camp = SceneObject.Find("Camp")!;
+        var scenery = Selectable.GetAll().Where(s => s.GetComponent<Item>() == null && s.transform.parent != camp.transform).ToList();
         Assert.Equal(expected, scenery.Select(s => s.sceneObject));
+        Assert.Equal(camp.transform.Children.Select(t => t.sceneObject), Selectable.GetAll().Where(s => s.transform.parent == camp.transform).Select(s => s.sceneObject));
         var uids = Selectable.GetAll().Select(s => s.GetUID()).ToList();
         Assert.All(uids, uid => Assert.StartsWith("meadow_", uid));
         Assert.Equal(uids.Count, uids.Distinct().Count());

@@ -49,7 +49,7 @@ public sealed class PlantContentTests : SaveFolderTest
         Assert.NotNull(plant.fruit);
         Assert.NotNull(plant.fruit_model);
         Assert.NotNull(plant.GetDestructible());
-        Assert.Equal(["harvest", "water_plant", "cut_plant"], plant.GetSelectable()!.actions.Select(a => a?.GetType().Name switch
+        Assert.Equal(["harvest", "water_plant"], plant.GetSelectable()!.actions.Select(a => a?.GetType().Name switch
         {
             nameof(ActionHarvest) => "harvest",
             nameof(ActionWaterPlant) => "water_plant",
