@@ -37,6 +37,12 @@ public class CraftStation : Component
         select?.onUse.Add(OnUse);
     }
 
+    protected override void Start()
+    {
+        if (!HasCrafting())
+            Log.Warning("Crafting station " + name + " offers no recipe groups: near it the crafting menu is empty");
+    }
+
     protected override void OnDestroy() => station_list.Remove(this);
 
     public void OnUse(PlayerCharacter? player)

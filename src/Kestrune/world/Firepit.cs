@@ -65,6 +65,8 @@ public class Firepit : Component
 
     protected override void Start()
     {
+        if (fire_group == null)
+            Log.Warning("Fire pit " + name + " names no fire group: it burns, but nothing cooks on it");
         select?.RemoveGroup(fire_group);
         // Subscribed only now: a fire pit finished before its first frame (made by code) starts
         // without fuel; one placed by the player gets its start fuel when the build is confirmed.

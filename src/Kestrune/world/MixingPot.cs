@@ -51,6 +51,8 @@ public class MixingPot : Component
 
     protected override void Start()
     {
+        if (Array.Exists(recipes, r => r == null))
+            Log.Warning("Mixing pot " + name + " lists a recipe that names nothing; it is passed over");
         select?.onUse.Add(OnUse);
         if (PlayerData.Get() is PlayerData save && save.HasUniqueID(CookKey))
             cook_timer = Math.Max(save.GetUniqueID(CookKey) / SavedHourScale, 0f);

@@ -135,6 +135,23 @@ public sealed class ProviderAndFireTests : IDisposable
     }
 
     [Fact]
+    public void AFireThePlayerBuildsStartsWithItsStartFuelWhenTheBuildIsConfirmed()
+    {
+        world.Start();
+        PlayerCharacterCraft craft = world.player.Crafting!;
+        craft.CraftConstructionBuildMode(ConstructionData.Get("fire_pit"), false, null);
+        world.host.Step();
+        Firepit fire = StationWorld.Only<Firepit>();
+        world.Hours(1f);
+        Assert.Equal(0f, fire.fuel);
+
+        craft.StartCraftBuilding(new Vector3(0f, 0f, 2f));
+        world.host.Step(2);
+        Assert.True(fire.IsOn());
+        Assert.InRange(fire.fuel, 9.7f, 10f);
+    }
+
+    [Fact]
     public void TheFireFlickersWhileLitAndWarmsOnlyThoseInRangeWhileItBurns()
     {
         world.Author(StationWorld.FirePit("fire1"), new Vector3(2.9f, 0f, 0f));
