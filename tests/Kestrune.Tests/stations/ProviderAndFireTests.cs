@@ -99,6 +99,20 @@ public sealed class ProviderAndFireTests : IDisposable
     }
 
     [Fact]
+    public void ARecipeThatWantsAFireNearbyCanBeMadeOnlyWhileTheFireBurns()
+    {
+        world.Author(StationWorld.FirePit("fire1"), new Vector3(1f, 0f, 0f));
+        world.Start();
+        var roast = new ItemData { id = "roast", craft_near = StationWorld.Group("fire") };
+        PlayerCharacterCraft craft = world.player.Crafting!;
+        Assert.True(craft.CanCraft(roast));
+        world.Hours(10.5f);
+        Assert.False(craft.CanCraft(roast));
+        StationWorld.Only<Firepit>().AddFuel(2f);
+        Assert.True(craft.CanCraft(roast));
+    }
+
+    [Fact]
     public void FuelRelightsAFireThatWentOutAndHasNoCap()
     {
         world.Author(StationWorld.FirePit("fire1"), new Vector3(2f, 0f, 0f));
