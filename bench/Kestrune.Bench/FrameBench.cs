@@ -39,11 +39,22 @@ public sealed class FrameBench : IBenchmark
             Console.Error.WriteLine("  Kestrune.Desktop.dll not found; build the solution first");
             return 1;
         }
+        int windowFrames = Math.Min(frames, 200);
+        // The empty scene (the meadow's camera and sun, nothing else) is the floor every frame pays:
+        // clearing, resolving and presenting the screen. The meadow is read against it.
+        double? empty = Window(program, "Empty", 0, windowFrames);
+        if (empty == null)
+            return 1;
+        double? meadow = null;
         foreach (int n in extras)
         {
-            if (!Window(program, n, Math.Min(frames, 200)))
+            double? median = Window(program, "Meadow", n, windowFrames);
+            if (median == null)
                 return 1;
+            meadow ??= median;
         }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window meadow/empty: {0:F2} ms / {1:F2} ms = {2:F2}",
+            meadow!.Value, empty.Value, meadow.Value / empty.Value));
         return 0;
     }
 
@@ -79,7 +90,8 @@ public sealed class FrameBench : IBenchmark
         return true;
     }
 
-    private static bool Window(string program, int extra, int frames)
+    /// <summary>Runs the desktop program on the scene and prints its bench line; the median frame in ms, or null when it failed.</summary>
+    private static double? Window(string program, string scene, int extra, int frames)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -89,7 +101,7 @@ public sealed class FrameBench : IBenchmark
             WorkingDirectory = Path.GetDirectoryName(program)!,
         };
         info.ArgumentList.Add(program);
-        foreach (string a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", extra.ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", extra.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
         using var p = Process.Start(info)!;
@@ -100,10 +112,11 @@ public sealed class FrameBench : IBenchmark
         if (p.ExitCode != 0 || line == null)
         {
             Console.Error.WriteLine("  the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
-            return false;
+            return null;
         }
         Console.WriteLine("  " + line.Trim());
-        return true;
+        string? median = line.Split(' ').FirstOrDefault(w => w.StartsWith("median_ms=", StringComparison.Ordinal));
+        return median != null && double.TryParse(median["median_ms=".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : null;
     }
 
     /// <summary>The desktop program's build next to this one: the same configuration first, then any.</summary>

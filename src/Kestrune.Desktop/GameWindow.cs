@@ -12,7 +12,7 @@ internal static class GameWindow
     public static int Run(DesktopOptions options)
     {
         bool scripted = options.frames > 0;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (!scripted)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -69,6 +69,7 @@ internal static class GameWindow
 
     private static int Loop(DesktopOptions options, RaylibRenderDevice device)
     {
+        var chooser = StartQualityChoice(options);
         var times = new List<double>();
         int savedWidth = options.width, savedHeight = options.height;
         int frames = 0;
@@ -88,6 +89,8 @@ internal static class GameWindow
             bool last = options.frames > 0 && frames >= options.frames;
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
                 code = 1;
+            if (chooser is { done: false })
+                MeasureForQuality(chooser, start);
             Raylib.EndDrawing();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (last)
@@ -96,6 +99,39 @@ internal static class GameWindow
         if (options.bench_objects >= 0)
             PrintBench(options, device, times);
         return code;
+    }
+
+    /// <summary>
+    /// With automatic quality on, a run starts from the best settings and steps down while its
+    /// first seconds of frames do not fit; scripted runs (benchmarks, screenshots) draw with the
+    /// stored settings as they are, so they compare like with like.
+    /// </summary>
+    private static AutomaticQuality? StartQualityChoice(DesktopOptions options)
+    {
+        var stored = QualitySettings.current;
+        if (options.frames > 0 || !stored.automatic)
+            return null;
+        var chooser = new AutomaticQuality(QualitySettings.best);
+        QualitySettings.Apply(chooser.settings, store: false);
+        return chooser;
+    }
+
+    private static void MeasureForQuality(AutomaticQuality chooser, long start)
+    {
+        // The software rasteriser works when the batch is flushed, and the swap waits for the
+        // screen: waiting here for the drawing alone is what says whether the frame fits.
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Finish();
+        if (chooser.AddFrame(Stopwatch.GetElapsedTime(start).TotalMilliseconds))
+        {
+            QualitySettings.Apply(chooser.settings, store: false);
+            Log.Info(FormattableString.Invariant($"Frames took {chooser.lastMedianMs:F1} ms; drawing with {chooser.settings}"));
+        }
+        else if (chooser.done)
+        {
+            QualitySettings.Apply(chooser.settings);
+            Log.Info(FormattableString.Invariant($"Quality chosen ({chooser.lastMedianMs:F1} ms a frame): {chooser.settings}"));
+        }
     }
 
     private static void UpdateScreenSize() => Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -159,6 +195,6 @@ internal static class GameWindow
         double median = steady[steady.Count / 2];
         double p95 = steady[Math.Min(steady.Count - 1, (int)(steady.Count * 0.95))];
         Console.WriteLine(FormattableString.Invariant(
-            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height}"));
+            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} triangles={device.triangles} shadow_triangles={device.shadowTriangles} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height}"));
     }
 }

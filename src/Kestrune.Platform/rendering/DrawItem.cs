@@ -39,4 +39,7 @@ public readonly struct DrawItem
     public int order { get; }
 
     public bool receiveShadows => renderer.receive_shadows;
+
+    /// <summary>The same part drawn with another mesh (a coarser stand-in of the same shape).</summary>
+    public DrawItem WithMesh(Mesh other) => new(renderer, other, submesh, material, texture, world, bounds, depth, order);
 }
