@@ -31,9 +31,10 @@ public static class MeshDetail
             {
                 pair = mesh.name switch
                 {
-                    "sphere" => (MeshPrimitives.Sphere(8, 6), MeshPrimitives.Sphere(6, 4)),
-                    "capsule" => (MeshPrimitives.Capsule(8, 2), MeshPrimitives.Capsule(6, 2)),
-                    _ => (MeshPrimitives.Cylinder(8), MeshPrimitives.Cylinder(6)),
+                    // Segments in fours keep the widest points on the axes, so the shape keeps its size.
+                    "sphere" => (MeshPrimitives.Sphere(8, 6), MeshPrimitives.Sphere(8, 4)),
+                    "capsule" => (MeshPrimitives.Capsule(8, 2), MeshPrimitives.Capsule(8, 1)),
+                    _ => (MeshPrimitives.Cylinder(8), MeshPrimitives.Cylinder(8)),
                 };
                 standIns[mesh.name] = pair;
             }

@@ -23,6 +23,7 @@ public sealed class QualitySettings : IEquatable<QualitySettings>
     public static readonly IReadOnlyList<int> resolutionScales = new[] { 50, 75, 100 };
 
     private static QualitySettings? active;
+    private static string? activeFolder;
 
     public bool shadows = true;
 
@@ -40,13 +41,25 @@ public sealed class QualitySettings : IEquatable<QualitySettings>
     /// <summary>The best look: where an automatic choice starts.</summary>
     public static QualitySettings best => new();
 
-    /// <summary>The settings the window draws with; read from the stored settings on first use.</summary>
-    public static QualitySettings current => active ??= Load();
+    /// <summary>The settings the window draws with; read from the stored settings on first use (and when the data folder moves).</summary>
+    public static QualitySettings current
+    {
+        get
+        {
+            if (active == null || activeFolder != DataFolder.Path)
+            {
+                active = Load();
+                activeFolder = DataFolder.Path;
+            }
+            return active;
+        }
+    }
 
     /// <summary>Makes these the settings drawn with, and stores them unless asked not to (a trial while measuring).</summary>
     public static void Apply(QualitySettings settings, bool store = true)
     {
         active = settings.Normalised();
+        activeFolder = DataFolder.Path;
         if (store)
             active.Save();
     }
