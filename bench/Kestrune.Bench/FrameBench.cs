@@ -42,19 +42,22 @@ public sealed class FrameBench : IBenchmark
         int windowFrames = Math.Min(frames, 200);
         // The empty scene (the meadow's camera and sun, nothing else) is the floor every frame pays:
         // clearing, resolving and presenting the screen. The meadow is read against it.
-        double? empty = Window(program, "Empty", 0, windowFrames);
+        var empty = Window(program, "Empty", 0, windowFrames);
         if (empty == null)
             return 1;
-        double? meadow = null;
+        (double median, double cpu)? meadow = null;
         foreach (int n in extras)
         {
-            double? median = Window(program, "Meadow", n, windowFrames);
-            if (median == null)
+            var run = Window(program, "Meadow", n, windowFrames);
+            if (run == null)
                 return 1;
-            meadow ??= median;
+            meadow ??= run;
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window meadow/empty: {0:F2} ms / {1:F2} ms = {2:F2}",
-            meadow!.Value, empty.Value, meadow.Value / empty.Value));
+        var (m, e) = (meadow!.Value, empty.Value);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window meadow/empty: {0:F2} ms / {1:F2} ms = {2:F2}", m.median, e.median, m.median / e.median));
+        // The processor time per frame of every thread (the rasteriser's too) varies far less
+        // than the wall time when the machine is shared.
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window meadow/empty processor time: {0:F1} ms / {1:F1} ms = {2:F2}", m.cpu, e.cpu, m.cpu / e.cpu));
         return 0;
     }
 
@@ -90,8 +93,8 @@ public sealed class FrameBench : IBenchmark
         return true;
     }
 
-    /// <summary>Runs the desktop program on the scene and prints its bench line; the median frame in ms, or null when it failed.</summary>
-    private static double? Window(string program, string scene, int extra, int frames)
+    /// <summary>Runs the desktop program on the scene and prints its bench line; the median frame and the processor time per frame in ms, or null when it failed.</summary>
+    private static (double median, double cpu)? Window(string program, string scene, int extra, int frames)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -115,8 +118,13 @@ public sealed class FrameBench : IBenchmark
             return null;
         }
         Console.WriteLine("  " + line.Trim());
-        string? median = line.Split(' ').FirstOrDefault(w => w.StartsWith("median_ms=", StringComparison.Ordinal));
-        return median != null && double.TryParse(median["median_ms=".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : null;
+        double Field(string name)
+        {
+            string? word = line.Split(' ').FirstOrDefault(w => w.StartsWith(name + "=", StringComparison.Ordinal));
+            return word != null && double.TryParse(word[(name.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN;
+        }
+        double median = Field("median_ms");
+        return double.IsNaN(median) ? null : (median, Field("cpu_ms"));
     }
 
     /// <summary>The desktop program's build next to this one: the same configuration first, then any.</summary>
