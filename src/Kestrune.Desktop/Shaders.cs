@@ -249,11 +249,11 @@ internal static class Shaders
 
     /// <summary>
     /// Puts the drawn picture on the screen, smoothing stair-stepped edges. Where a pixel and its
-    /// four neighbours differ enough in brightness, it is averaged with the picture one texel to
-    /// either side along the edge (at right angles to the brightness gradient): a straight edge
-    /// along a row stays as it is, while each step of a slanted one is spread over the pixels
-    /// beside it. Five exact lookups and two blended ones a pixel: under a software rasteriser a
-    /// full-screen pass pays for every lookup, and this is a fraction of the cost of multisampling.
+    /// four neighbours differ enough in brightness, it is averaged with the two neighbours along
+    /// the edge (at right angles to the brightness gradient, rounded to a row or a column): a
+    /// straight edge along a row stays as it is, while each step of a slanted one is spread over
+    /// the pixels beside it. Five exact lookups a pixel: under a software rasteriser a full-screen
+    /// pass pays for every lookup, and this is a fraction of the cost of multisampling.
     /// </summary>
     public const string edgeSmoothingFragment = """
         #version 330
@@ -269,20 +269,18 @@ internal static class Shaders
             ivec2 top = ivec2(size) - 1;
             ivec2 p = min(ivec2(fragTexCoord * size), top);
             vec3 c = texelFetch(texture0, p, 0).rgb;
-            float lc = Luma(c);
-            float ln = Luma(texelFetch(texture0, min(p + ivec2(0, 1), top), 0).rgb);
-            float ls = Luma(texelFetch(texture0, max(p - ivec2(0, 1), ivec2(0)), 0).rgb);
-            float le = Luma(texelFetch(texture0, min(p + ivec2(1, 0), top), 0).rgb);
-            float lw = Luma(texelFetch(texture0, max(p - ivec2(1, 0), ivec2(0)), 0).rgb);
+            vec3 n = texelFetch(texture0, min(p + ivec2(0, 1), top), 0).rgb;
+            vec3 s = texelFetch(texture0, max(p - ivec2(0, 1), ivec2(0)), 0).rgb;
+            vec3 e = texelFetch(texture0, min(p + ivec2(1, 0), top), 0).rgb;
+            vec3 w = texelFetch(texture0, max(p - ivec2(1, 0), ivec2(0)), 0).rgb;
+            float lc = Luma(c), ln = Luma(n), ls = Luma(s), le = Luma(e), lw = Luma(w);
             float lo = min(lc, min(min(ln, ls), min(le, lw)));
             float hi = max(lc, max(max(ln, ls), max(le, lw)));
             // Faint differences are texture and shading, not edges.
             float amount = clamp((hi - lo - max(0.03, hi * 0.1)) * 12.0, 0.0, 1.0);
-            vec2 gradient = vec2(le - lw, ln - ls);
-            vec2 along = vec2(-gradient.y, gradient.x) / max(length(gradient), 1e-4) / size;
-            vec2 uv = (vec2(p) + 0.5) / size;
-            vec3 blurred = (c + texture(texture0, uv + along).rgb + texture(texture0, uv - along).rgb) / 3.0;
-            finalColor = vec4(mix(c, blurred, amount), 1.0);
+            // Brightness changing more from row to row: the edge runs along the row.
+            vec3 along = abs(ln - ls) >= abs(le - lw) ? e + w : n + s;
+            finalColor = vec4(mix(c, (c + along) / 3.0, amount), 1.0);
         }
         """;
 }
