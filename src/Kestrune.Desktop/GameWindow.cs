@@ -89,9 +89,9 @@ internal static class GameWindow
             bool last = options.frames > 0 && frames >= options.frames;
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
                 code = 1;
-            if (chooser is { done: false })
-                MeasureForQuality(chooser, start);
             Raylib.EndDrawing();
+            if (chooser is { done: false })
+                MeasureForQuality(chooser);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (options.bench_objects >= 0 && times.Count == BenchSkip(options.frames))
                 steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -113,18 +113,18 @@ internal static class GameWindow
         var stored = QualitySettings.current;
         if (options.frames > 0 || !stored.automatic)
             return null;
-        var chooser = new AutomaticQuality(QualitySettings.best);
+        // The frame limit holds a frame that fits at 16.7 ms, give or take a few tenths.
+        var chooser = new AutomaticQuality(QualitySettings.best, AutomaticQuality.defaultBudgetMs * 1.05);
         QualitySettings.Apply(chooser.settings, store: false);
         return chooser;
     }
 
-    private static void MeasureForQuality(AutomaticQuality chooser, long start)
+    private static void MeasureForQuality(AutomaticQuality chooser)
     {
-        // The software rasteriser works when the batch is flushed, and the swap waits for the
-        // screen: waiting here for the drawing alone is what says whether the frame fits.
-        Rlgl.DrawRenderBatchActive();
-        GlCalls.Finish();
-        if (chooser.AddFrame(Stopwatch.GetElapsedTime(start).TotalMilliseconds))
+        // The whole frame as the player gets it, the wait for the frame limit included: the
+        // software rasteriser does its work when the frame is handed over, so a timer around the
+        // drawing calls alone would miss most of it.
+        if (chooser.AddFrame(Raylib.GetFrameTime() * 1000.0))
         {
             QualitySettings.Apply(chooser.settings, store: false);
             Log.Info(FormattableString.Invariant($"Frames took {chooser.lastMedianMs:F1} ms; drawing with {chooser.settings}"));

@@ -4,7 +4,7 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The few OpenGL entry points raylib does not reach: setting a depth texture to compare in the
-/// sampler, masking colour writes, waiting for the drawing to finish. They are core since OpenGL 1.1, so the system's GL library exports them directly
+/// sampler, and masking colour writes. They are core since OpenGL 1.1, so the system's GL library exports them directly
 /// and they act on the context raylib made current.
 /// </summary>
 internal static unsafe class GlCalls
@@ -21,7 +21,6 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<uint, uint, void> bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> texParameteri;
     private static delegate* unmanaged<byte, byte, byte, byte, void> colorMask;
-    private static delegate* unmanaged<void> finish;
 
     /// <summary>
     /// Makes a depth texture return, when sampled, how much of the filter footprint passes the
@@ -49,13 +48,6 @@ internal static unsafe class GlCalls
         }
     }
 
-    /// <summary>Waits until the device has drawn everything asked of it, so a timer around a frame counts the drawing.</summary>
-    public static void Finish()
-    {
-        if (Load() && finish != null)
-            finish();
-    }
-
     private static bool Load()
     {
         if (loaded)
@@ -69,8 +61,6 @@ internal static unsafe class GlCalls
             {
                 bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
                 texParameteri = (delegate* unmanaged<uint, uint, int, void>)param;
-                if (NativeLibrary.TryGetExport(lib, "glFinish", out var done))
-                    finish = (delegate* unmanaged<void>)done;
                 if (NativeLibrary.TryGetExport(lib, "glColorMask", out var mask))
                     colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)mask;
                 return true;
