@@ -136,7 +136,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Vector3 dir = sun != null ? Vector3.Normalize(sun.direction) : new Vector3(0, -1, 0);
         Vector3 lightColor = sun != null ? Rgb(sun.color) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
         SetFrameUniforms(camera.transform.position, dir, lightColor, sun != null ? Math.Clamp(sun.shadow_strength, 0f, 1f) : 0f,
-            shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, shadows ? 1f / map!.size : 0f, RenderSettings.fogDensity);
+            shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
         DrawSolids(list.opaque);
         foreach (var item in list.transparent)
             DrawSurface(item);
@@ -261,15 +261,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
-    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection,
-        float shadowTexel, float fog)
+    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog)
     {
         float ambient = RenderSettings.ambientIntensity;
         var sky = Rgb(RenderSettings.ambientColor) * ambient;
         var ground = Rgb(RenderSettings.ambientGroundColor) * ambient;
         var fogColor = Rgb(RenderSettings.skyColor);
         foreach (var p in surfaces)
-            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, shadowTexel, lightViewProjection, fogColor, fog);
+            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog);
     }
 
     /// <summary>Solid parts, copies of one part in one call where there are enough of them.</summary>
@@ -370,7 +369,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.ClearScreenBuffers();
         Begin3D(view, projection);
         var dir = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
-        SetFrameUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f, 0f);
+        SetFrameUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f);
         foreach (var item in offscreen.opaque)
             DrawSurface(item);
         foreach (var item in offscreen.transparent)

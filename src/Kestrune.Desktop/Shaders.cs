@@ -81,7 +81,6 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform float shadowStrength;
-        uniform float shadowTexel;
         uniform int shadowsOn;
 
         uniform int lit;
@@ -94,17 +93,16 @@ internal static class Shaders
         out vec4 finalColor;
 
         // 1 where the sun reaches the point, 0 in full shadow. The map compares in the sampler and
-        // filters the four nearest results, so two lookups half a texel to either side of the
-        // point blend a three-texel-wide edge.
+        // blends the four nearest results: one lookup softens the edge over two texels, about a
+        // pixel or two on the screen at the usual distance, as soft as nine single comparisons
+        // did for a fraction of the cost (each lookup of the software rasteriser is dear).
         float SunVisibility(float facing)
         {
             vec3 p = fragLightPos;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
                 return 1.0;
             float bias = 0.0006 + 0.0025 * (1.0 - facing);
-            vec2 d = vec2(0.5, -0.5) * shadowTexel;
-            float seen = texture(shadowMap, vec3(p.xy + d, p.z - bias)) + texture(shadowMap, vec3(p.xy - d, p.z - bias));
-            return seen * 0.5;
+            return texture(shadowMap, vec3(p.xy, p.z - bias));
         }
 
         void main()
