@@ -39,11 +39,25 @@ public sealed class FrameBench : IBenchmark
             Console.Error.WriteLine("  Kestrune.Desktop.dll not found; build the solution first");
             return 1;
         }
+        int windowFrames = Math.Min(frames, 200);
+        // The empty scene (the meadow's camera and sun, nothing else) is the floor every frame pays:
+        // clearing, resolving and presenting the screen. The meadow is read against it.
+        var empty = Window(program, "Empty", 0, windowFrames);
+        if (empty == null)
+            return 1;
+        (double median, double cpu)? meadow = null;
         foreach (int n in extras)
         {
-            if (!Window(program, n, Math.Min(frames, 200)))
+            var run = Window(program, "Meadow", n, windowFrames);
+            if (run == null)
                 return 1;
+            meadow ??= run;
         }
+        var (m, e) = (meadow!.Value, empty.Value);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window meadow/empty: {0:F2} ms / {1:F2} ms = {2:F2}", m.median, e.median, m.median / e.median));
+        // The processor time per frame of every thread (the rasteriser's too) varies far less
+        // than the wall time when the machine is shared.
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window meadow/empty processor time: {0:F1} ms / {1:F1} ms = {2:F2}", m.cpu, e.cpu, m.cpu / e.cpu));
         return 0;
     }
 
@@ -79,7 +93,8 @@ public sealed class FrameBench : IBenchmark
         return true;
     }
 
-    private static bool Window(string program, int extra, int frames)
+    /// <summary>Runs the desktop program on the scene and prints its bench line; the median frame and the processor time per frame in ms, or null when it failed.</summary>
+    private static (double median, double cpu)? Window(string program, string scene, int extra, int frames)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -89,7 +104,7 @@ public sealed class FrameBench : IBenchmark
             WorkingDirectory = Path.GetDirectoryName(program)!,
         };
         info.ArgumentList.Add(program);
-        foreach (string a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", extra.ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", extra.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
         using var p = Process.Start(info)!;
@@ -100,10 +115,16 @@ public sealed class FrameBench : IBenchmark
         if (p.ExitCode != 0 || line == null)
         {
             Console.Error.WriteLine("  the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
-            return false;
+            return null;
         }
         Console.WriteLine("  " + line.Trim());
-        return true;
+        double Field(string name)
+        {
+            string? word = line.Split(' ').FirstOrDefault(w => w.StartsWith(name + "=", StringComparison.Ordinal));
+            return word != null && double.TryParse(word[(name.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN;
+        }
+        double median = Field("median_ms");
+        return double.IsNaN(median) ? null : (median, Field("cpu_ms"));
     }
 
     /// <summary>The desktop program's build next to this one: the same configuration first, then any.</summary>

@@ -12,7 +12,7 @@ internal static class GameWindow
     public static int Run(DesktopOptions options)
     {
         bool scripted = options.frames > 0;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (!scripted)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -69,6 +69,7 @@ internal static class GameWindow
 
     private static int Loop(DesktopOptions options, RaylibRenderDevice device)
     {
+        var chooser = StartQualityChoice(options);
         var times = new List<double>();
         int savedWidth = options.width, savedHeight = options.height;
         int frames = 0;
@@ -89,13 +90,50 @@ internal static class GameWindow
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
                 code = 1;
             Raylib.EndDrawing();
+            if (chooser is { done: false })
+                MeasureForQuality(chooser);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (options.bench_objects >= 0 && times.Count == BenchSkip(options.frames))
+                steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
             if (last)
                 break;
         }
         if (options.bench_objects >= 0)
             PrintBench(options, device, times);
         return code;
+    }
+
+    /// <summary>
+    /// With automatic quality on, a run starts from the best settings and steps down while its
+    /// first seconds of frames do not fit; scripted runs (benchmarks, screenshots) draw with the
+    /// stored settings as they are, so they compare like with like.
+    /// </summary>
+    private static AutomaticQuality? StartQualityChoice(DesktopOptions options)
+    {
+        var stored = QualitySettings.current;
+        if (options.frames > 0 || !stored.automatic)
+            return null;
+        // The frame limit holds a frame that fits at 16.7 ms, give or take a few tenths.
+        var chooser = new AutomaticQuality(QualitySettings.best, AutomaticQuality.defaultBudgetMs * 1.05);
+        QualitySettings.Apply(chooser.settings, store: false);
+        return chooser;
+    }
+
+    private static void MeasureForQuality(AutomaticQuality chooser)
+    {
+        // The whole frame as the player gets it, the wait for the frame limit included: the
+        // software rasteriser does its work when the frame is handed over, so a timer around the
+        // drawing calls alone would miss most of it.
+        if (chooser.AddFrame(Raylib.GetFrameTime() * 1000.0))
+        {
+            QualitySettings.Apply(chooser.settings, store: false);
+            Log.Info(FormattableString.Invariant($"Frames took {chooser.lastMedianMs:F1} ms; drawing with {chooser.settings}"));
+        }
+        else if (chooser.done)
+        {
+            QualitySettings.Apply(chooser.settings);
+            Log.Info(FormattableString.Invariant($"Quality chosen ({chooser.lastMedianMs:F1} ms a frame): {chooser.settings}"));
+        }
     }
 
     private static void UpdateScreenSize() => Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -145,10 +183,17 @@ internal static class GameWindow
         return ok;
     }
 
+    private static TimeSpan? steadyCpu;
+
+    /// <summary>The first frames upload meshes and compile state; they are not the steady frame time.</summary>
+    private static int BenchSkip(int frames) => Math.Min(frames / 5, 20);
+
     private static void PrintBench(DesktopOptions options, RaylibRenderDevice device, List<double> times)
     {
-        // The first frames upload meshes and compile state; they are not the steady frame time.
-        int skip = Math.Min(times.Count / 5, 20);
+        int skip = BenchSkip(times.Count);
+        // The processor time of all the program's threads (the software rasteriser's included) per
+        // frame: on a machine shared with other work it says more than the frame's wall time.
+        double cpu = steadyCpu is { } from ? (Process.GetCurrentProcess().TotalProcessorTime - from).TotalMilliseconds / Math.Max(1, times.Count - skip) : double.NaN;
         var steady = times.Skip(skip).OrderBy(t => t).ToList();
         if (steady.Count == 0)
         {
@@ -159,6 +204,6 @@ internal static class GameWindow
         double median = steady[steady.Count / 2];
         double p95 = steady[Math.Min(steady.Count - 1, (int)(steady.Count * 0.95))];
         Console.WriteLine(FormattableString.Invariant(
-            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height}"));
+            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} triangles={device.triangles} shadow_triangles={device.shadowTriangles} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height} cpu_ms={cpu:F1}"));
     }
 }

@@ -14,8 +14,6 @@ namespace Kestrune.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRenderer, IDisposable
 {
-    public const int shadowMapSize = 2048;
-
     /// <summary>Fewer copies than this are drawn one by one (an instanced call has its own set-up).</summary>
     private const int instancingThreshold = 3;
 
@@ -23,11 +21,19 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly RenderList offscreen = new();
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
-    private readonly ShadowMap? shadowMap;
+    private ShadowMap? shadowMap;
+    private readonly Shader edgeSmoothing;
+    private readonly int edgeSmoothingTexel;
+    private RenderTexture2D target;
     private readonly SurfaceProgram surface;
+    private readonly SurfaceProgram surfaceTextured;
     private readonly SurfaceProgram surfaceInstanced;
+    private readonly SurfaceProgram surfaceTexturedInstanced;
+    private readonly SurfaceProgram[] surfaces;
     private readonly SurfaceProgram depth;
     private readonly SurfaceProgram depthInstanced;
+    private readonly SurfaceProgram depthCutout;
+    private readonly SurfaceProgram depthCutoutInstanced;
     private readonly bool surfaceOk;
     private readonly DrawBatcher batcher = new();
     private readonly List<DrawItem> visibleCasters = new();
@@ -35,22 +41,36 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
 
     public RaylibRenderDevice()
     {
-        surface = new SurfaceProgram(Shaders.surfaceVertex, Shaders.surfaceFragment, instanced: false);
-        surfaceInstanced = new SurfaceProgram(Shaders.surfaceVertexInstanced, Shaders.surfaceFragment, instanced: true);
+        surface = new SurfaceProgram(Shaders.SurfaceVertex(false, false), Shaders.SurfaceFragment(false), instanced: false);
+        surfaceTextured = new SurfaceProgram(Shaders.SurfaceVertex(false, true), Shaders.SurfaceFragment(true), instanced: false);
+        surfaceInstanced = new SurfaceProgram(Shaders.SurfaceVertex(true, false), Shaders.SurfaceFragment(false), instanced: true);
+        surfaceTexturedInstanced = new SurfaceProgram(Shaders.SurfaceVertex(true, true), Shaders.SurfaceFragment(true), instanced: true);
+        surfaces = new[] { surface, surfaceTextured, surfaceInstanced, surfaceTexturedInstanced };
         depth = new SurfaceProgram(Shaders.depthVertex, Shaders.depthFragment, instanced: false);
         depthInstanced = new SurfaceProgram(Shaders.depthVertexInstanced, Shaders.depthFragment, instanced: true);
-        surfaceOk = surface.ok && surfaceInstanced.ok && depth.ok && depthInstanced.ok;
+        depthCutout = new SurfaceProgram(Shaders.depthCutoutVertex, Shaders.depthCutoutFragment, instanced: false);
+        depthCutoutInstanced = new SurfaceProgram(Shaders.depthCutoutVertexInstanced, Shaders.depthCutoutFragment, instanced: true);
+        surfaceOk = surfaces.All(p => p.ok) && depth.ok && depthInstanced.ok && depthCutout.ok && depthCutoutInstanced.ok;
         if (!surfaceOk)
             Log.Error("The lit surface shaders did not compile; drawing unlit");
-        if (surfaceOk)
-        {
-            shadowMap = new ShadowMap(shadowMapSize);
-            if (shadowMap.ok)
-            {
-                surface.SetShadowMap(shadowMap.depthTexture);
-                surfaceInstanced.SetShadowMap(shadowMap.depthTexture);
-            }
-        }
+        edgeSmoothing = Raylib.LoadShaderFromMemory(Shaders.screenVertex, Shaders.edgeSmoothingFragment);
+        edgeSmoothingTexel = Raylib.GetShaderLocation(edgeSmoothing, "size");
+        if (edgeSmoothing.Id == 0 || edgeSmoothing.Id == Rlgl.GetShaderIdDefault())
+            Log.Error("The edge smoothing shader did not compile; edges stay unsmoothed");
+    }
+
+    /// <summary>The shadow map of the size asked for, made (again) when the size changes; null when it cannot be made.</summary>
+    private ShadowMap? ShadowMapOf(int size)
+    {
+        if (shadowMap != null && shadowMap.size == size)
+            return shadowMap.ok ? shadowMap : null;
+        shadowMap?.Dispose();
+        shadowMap = new ShadowMap(size);
+        if (!shadowMap.ok)
+            return null;
+        foreach (var p in surfaces)
+            p.SetShadowMap(shadowMap.depthTexture);
+        return shadowMap;
     }
 
     /// <summary>Draw calls of the last frame (shadow pass included).</summary>
@@ -62,6 +82,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     /// <summary>Shadow-casting parts drawn into the shadow map in the last frame.</summary>
     public int shadowCasters { get; private set; }
 
+    /// <summary>Triangles sent to the device in the last frame, the shadow pass included.</summary>
+    public long triangles { get; private set; }
+
+    /// <summary>Of those, the triangles of the shadow pass.</summary>
+    public long shadowTriangles { get; private set; }
+
     /// <summary>True when the last frame was drawn (a frame that changed scene is not).</summary>
     public bool drewFrame { get; set; }
 
@@ -71,6 +97,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         drewFrame = true;
         drawCalls = 0;
         shadowCasters = 0;
+        triangles = 0;
+        shadowTriangles = 0;
         var sky = RenderSettings.skyColor;
         var camera = Camera.main;
         if (camera == null)
@@ -81,19 +109,28 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         }
         list.Build(camera, Renderer.all);
         culled = list.culled;
+        UseStandIns(list.opaque, camera);
+        UseStandIns(list.transparent, camera);
 
+        var quality = QualitySettings.current;
         var sun = Light.sun;
-        bool shadows = surfaceOk && shadowMap is { ok: true } && sun != null && sun.cast_shadows && sun.shadow_strength > 0f && sun.intensity > 0f;
+        bool wanted = surfaceOk && quality.shadows && sun != null && sun.cast_shadows && sun.shadow_strength > 0f && sun.intensity > 0f;
+        var map = wanted ? ShadowMapOf(quality.shadow_resolution) : null;
+        bool shadows = map != null;
         var shadowView = default(ShadowView);
         if (shadows)
         {
             // With no receiver in view there is nothing to shadow, so any box will do.
             bool any = float.IsFinite(list.lowestReceiverY);
-            shadowView = ShadowView.Fit(camera, sun!.direction, RenderSettings.shadowDistance, shadowMapSize,
+            shadowView = ShadowView.Fit(camera, sun!.direction, RenderSettings.shadowDistance, map!.size,
                 any ? list.lowestReceiverY : float.NegativeInfinity, any ? list.highestReceiverY : float.PositiveInfinity);
-            DrawShadowMap(shadowView);
+            DrawShadowMap(map, shadowView);
+            shadowTriangles = triangles;
         }
 
+        // Smoothing and a lower resolution both draw the scene into a picture first, then put it on the screen.
+        bool smoothing = quality.edge_smoothing && edgeSmoothingTexel >= 0;
+        bool picture = (smoothing || quality.resolution_scale < 100) && BeginPicture(quality.resolution_scale);
         Raylib.ClearBackground(ToRl(sky));
         Begin3D(camera.worldToCameraMatrix, camera.projectionMatrix);
         Vector3 dir = sun != null ? Vector3.Normalize(sun.direction) : new Vector3(0, -1, 0);
@@ -104,6 +141,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         foreach (var item in list.transparent)
             DrawSurface(item);
         End3D();
+        if (picture)
+            EndPicture(smoothing);
 
         if ((frame & 63) == 0)
         {
@@ -112,26 +151,79 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         }
     }
 
-    private void DrawShadowMap(ShadowView shadowView)
+    /// <summary>Round shapes that come out small on the screen are drawn with their coarser stand-ins.</summary>
+    private static void UseStandIns(List<DrawItem> items, Camera camera)
     {
-        var map = shadowMap!;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var mesh = MeshDetail.For(item.mesh, MeshDetail.PixelsAcross(item.bounds, item.depth, camera.field_of_view, Screen.height));
+            if (!ReferenceEquals(mesh, item.mesh))
+                items[i] = item.WithMesh(mesh);
+        }
+    }
+
+    /// <summary>Starts drawing into the picture at that percentage of the screen's size; false when it cannot be made.</summary>
+    private bool BeginPicture(int scale)
+    {
+        int w = Math.Max(1, (int)MathF.Round(Screen.width * scale / 100f));
+        int h = Math.Max(1, (int)MathF.Round(Screen.height * scale / 100f));
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (target.Id != 0)
+                Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            if (target.Id == 0)
+                return false;
+            // Stretched to the screen and read between texels by the smoothing.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        return true;
+    }
+
+    /// <summary>Puts the picture on the whole screen, through the edge smoothing when it is on.</summary>
+    private void EndPicture(bool smoothing)
+    {
+        Raylib.EndTextureMode();
+        int w = target.Texture.Width, h = target.Texture.Height;
+        // The picture's alpha is whatever the see-through parts left there: it covers the screen as it is.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (smoothing)
+        {
+            Raylib.BeginShaderMode(edgeSmoothing);
+            Raylib.SetShaderValue(edgeSmoothing, edgeSmoothingTexel, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        }
+        // Render textures come out upside down: a negative source height turns them back.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Screen.width, Screen.height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (smoothing)
+            Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawShadowMap(ShadowMap map, ShadowView shadowView)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(map.framebuffer);
         Rlgl.Viewport(0, 0, map.size, map.size);
-        Rlgl.ClearColor(255, 255, 255, 255);
+        // Only depth is read back; the colour target is there to keep the framebuffer complete.
+        GlCalls.ColourWrites(false);
         Rlgl.ClearScreenBuffers();
         Begin3D(shadowView.view, shadowView.projection);
         Rlgl.SetBlendFactors(1, 0, 0x8006);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         Rlgl.EnableDepthMask();
-        // Both sides go in, so open shapes (planes, quads) cast too; the bias in the surface
-        // program keeps lit faces from shadowing themselves.
-        Rlgl.DisableBackfaceCulling();
         visibleCasters.Clear();
         foreach (var item in list.casters)
         {
-            if (shadowView.MayShadowView(item.bounds))
-                visibleCasters.Add(item);
+            if (!shadowView.MayShadowView(item.bounds))
+                continue;
+            float texels = item.bounds.extents.Length() * shadowView.resolution / shadowView.radius;
+            var mesh = MeshDetail.For(item.mesh, texels);
+            visibleCasters.Add(ReferenceEquals(mesh, item.mesh) ? item : item.WithMesh(mesh));
         }
         shadowCasters = visibleCasters.Count;
         batcher.Group(visibleCasters, forDepth: true);
@@ -142,15 +234,29 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             if (gm == null)
                 continue;
             var m = first.material;
-            var tex = textures.Get(first.texture ?? (m.shader == MaterialShader.Color ? null : m.texture), frame);
-            float cutoff = m.IsKeywordEnabled("_ALPHATEST_ON") ? m.cutoff : -1f;
+            // The nearest surface along the light is a front face of a closed shape, so back faces
+            // add nothing but their cost; open shapes (planes, quads) are double-sided and cast
+            // from both sides.
+            if (m.double_sided)
+                Rlgl.DisableBackfaceCulling();
+            else
+                Rlgl.EnableBackfaceCulling();
             bool instanced = batch.items.Count >= instancingThreshold;
-            var program = instanced ? depthInstanced : depth;
-            program.SetDraw(0, 0, cutoff, 0);
-            program.SetSurface(tex, ToRl(m.color));
+            SurfaceProgram program;
+            if (m.IsKeywordEnabled("_ALPHATEST_ON"))
+            {
+                program = instanced ? depthCutoutInstanced : depthCutout;
+                program.SetDraw(0, 0, m.cutoff, 0);
+                program.SetSurface(textures.Get(first.texture ?? (m.shader == MaterialShader.Color ? null : m.texture), frame), ToRl(m.color));
+            }
+            else
+            {
+                program = instanced ? depthInstanced : depth;
+            }
             Submit(program, instanced, gm.Value, batch.items);
         }
         End3D();
+        GlCalls.ColourWrites(true);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
@@ -161,8 +267,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var sky = Rgb(RenderSettings.ambientColor) * ambient;
         var ground = Rgb(RenderSettings.ambientGroundColor) * ambient;
         var fogColor = Rgb(RenderSettings.skyColor);
-        foreach (var p in new[] { surface, surfaceInstanced })
-            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, 1f / shadowMapSize, lightViewProjection, fogColor, fog);
+        foreach (var p in surfaces)
+            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog);
     }
 
     /// <summary>Solid parts, copies of one part in one call where there are enough of them.</summary>
@@ -181,8 +287,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             var gm = meshes.Get(first.mesh, first.submesh, frame);
             if (gm == null)
                 continue;
-            Prepare(surfaceInstanced, first);
-            Submit(surfaceInstanced, true, gm.Value, batch.items);
+            var program = Surface(true, first);
+            Prepare(program, first);
+            Submit(program, true, gm.Value, batch.items);
         }
     }
 
@@ -191,9 +298,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var gm = meshes.Get(item.mesh, item.submesh, frame);
         if (gm == null)
             return;
-        Prepare(surface, item);
-        Raylib.DrawMesh(gm.Value, surface.material, Matrix4x4.Transpose(item.world));
+        var program = Surface(false, item);
+        Prepare(program, item);
+        Raylib.DrawMesh(gm.Value, program.material, Matrix4x4.Transpose(item.world));
         drawCalls++;
+        triangles += gm.Value.TriangleCount;
     }
 
     /// <summary>Blend state, per-draw uniforms and maps of an item's material.</summary>
@@ -205,7 +314,18 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         float cutoff = mode == BlendMode.Cutout ? m.cutoff : mode == BlendMode.Opaque ? -1f : 0.004f;
         program.SetDraw(m.shader == MaterialShader.Standard ? 1 : 0, item.receiveShadows ? 1 : 0, cutoff,
             m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0);
-        program.SetSurface(textures.Get(item.texture ?? (m.shader == MaterialShader.Color ? null : m.texture), frame), ToRl(m.color));
+        program.SetSurface(textures.Get(TextureOf(item), frame), ToRl(m.color));
+    }
+
+    /// <summary>The texture a part is drawn with, or null for its colour alone.</summary>
+    private static Kestrune.Texture? TextureOf(in DrawItem item) =>
+        item.texture ?? (item.material.shader == MaterialShader.Color ? null : item.material.texture);
+
+    /// <summary>The surface program for a part: the one without texture lookups when it has no texture.</summary>
+    private SurfaceProgram Surface(bool instanced, in DrawItem item)
+    {
+        bool textured = TextureOf(item) != null;
+        return instanced ? (textured ? surfaceTexturedInstanced : surfaceInstanced) : (textured ? surfaceTextured : surface);
     }
 
     private Matrix4x4[] transforms = new Matrix4x4[64];
@@ -219,6 +339,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             {
                 Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
                 drawCalls++;
+                triangles += mesh.TriangleCount;
             }
             return;
         }
@@ -228,6 +349,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             transforms[i] = Matrix4x4.Transpose(items[i].world);
         Raylib.DrawMeshInstanced(mesh, program.material, transforms, items.Count);
         drawCalls++;
+        triangles += (long)mesh.TriangleCount * items.Count;
     }
 
     public Texture? RenderToTexture(IReadOnlyList<Renderer> renderers, Matrix4x4 view, Matrix4x4 projection, int width, int height,
@@ -343,9 +465,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         meshes.Clear();
         textures.Clear();
         shadowMap?.Dispose();
-        surface.Dispose();
-        surfaceInstanced.Dispose();
+        if (target.Id != 0)
+            Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadShader(edgeSmoothing);
+        foreach (var p in surfaces)
+            p.Dispose();
         depth.Dispose();
         depthInstanced.Dispose();
+        depthCutout.Dispose();
+        depthCutoutInstanced.Dispose();
     }
 }

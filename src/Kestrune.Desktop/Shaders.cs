@@ -3,82 +3,77 @@ namespace Kestrune.Desktop;
 /// <summary>The GLSL 330 programs of the renderer.</summary>
 internal static class Shaders
 {
-    /// <summary>Surfaces: colour × texture × vertex colour, lit by the sun and a sky/ground ambient, with shadows and fog.</summary>
-    public const string surfaceVertex = """
-        #version 330
+    /// <summary>
+    /// Surfaces: colour × texture × vertex colour, lit by the sun and a sky/ground ambient, with
+    /// shadows and fog. Every value handed from the vertex to the pixel program is set up per
+    /// triangle and interpolated per pixel by a software rasteriser, so the fog is worked out per
+    /// vertex (it changes slowly over the distances a triangle spans) and the texture coordinates
+    /// only pass where there is a texture. The sources start without a version line: <see cref="Variant"/>
+    /// puts one on with the choices made.
+    /// </summary>
+    private const string surfaceVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-
-        uniform mat4 mvp;
+        #ifdef INSTANCED
+        layout(location = 8) in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
-
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec4 fragLightPos;
-
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragLightPos = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// The same surface for many copies of one mesh in one draw: each copy's object-to-world
-    /// matrix comes as a per-instance attribute instead of a uniform. raylib attaches that
-    /// attribute to the mesh's own vertex array and leaves it there, so it must sit in slots no
-    /// mesh attribute uses (8 to 11), or later draws of the mesh would read matrices as normals.
-    /// </summary>
-    public const string surfaceVertexInstanced = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 8) in mat4 instanceTransform;
+        #endif
 
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform vec3 eye;
+        uniform float fogDensity;
 
-        out vec3 fragPosition;
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragLightPos;
+        out vec3 fragLightPos;
+        out float fragFog;
 
         void main()
         {
+        #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragLightPos = lightVP * world;
+            // The cofactor matrix is the normal matrix up to a factor, the determinant, whose sign
+            // still counts: a mirrored copy would otherwise turn its normals inside out. Three
+            // cross products per vertex instead of an inverse.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float side = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(cofactor * vertexNormal) * side;
             gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord;
+        #endif
+            fragColor = vertexColor;
+            // The sun's projection is orthographic: no division by w is needed.
+            fragLightPos = (lightVP * world).xyz * 0.5 + 0.5;
+            fragFog = fogDensity > 0.0 ? exp(-fogDensity * distance(eye, world.xyz)) : 1.0;
         }
         """;
 
-    public const string surfaceFragment = """
-        #version 330
-        in vec3 fragPosition;
+    private const string surfaceFragmentBody = """
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragLightPos;
+        in vec3 fragLightPos;
+        in float fragFog;
 
-        uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
 
         uniform vec3 lightDir;
@@ -86,7 +81,6 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform float shadowStrength;
-        uniform float shadowTexel;
         uniform int shadowsOn;
 
         uniform int lit;
@@ -94,67 +88,108 @@ internal static class Shaders
         uniform float alphaCutoff;
         uniform int premultiply;
 
-        uniform vec3 eye;
         uniform vec3 fogColor;
-        uniform float fogDensity;
 
         out vec4 finalColor;
 
-        // 1 where the sun reaches the point, 0 in full shadow; 3 × 3 samples soften the edge.
-        float SunVisibility(vec3 n)
+        // 1 where the sun reaches the point, 0 in full shadow. The map compares in the sampler and
+        // blends the four nearest results: one lookup softens the edge over two texels, about a
+        // pixel or two on the screen at the usual distance, as soft as nine single comparisons
+        // did for a fraction of the cost (each lookup of the software rasteriser is dear).
+        float SunVisibility(float facing)
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            vec3 p = fragLightPos;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
                 return 1.0;
-            float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
-            float bias = 0.0006 + 0.0025 * slope;
-            float seen = 0.0;
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    seen += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            }
-            return seen / 9.0;
+            float bias = 0.0006 + 0.0025 * (1.0 - facing);
+            return texture(shadowMap, vec3(p.xy, p.z - bias));
         }
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             if (base.a < alphaCutoff)
                 discard;
             vec3 rgb = base.rgb;
-            float sun = 1.0;
-            if (shadowsOn == 1 && receiveShadows == 1)
-                sun = mix(1.0, SunVisibility(normalize(fragNormal)), shadowStrength);
+            bool shadowed = shadowsOn == 1 && receiveShadows == 1;
             if (lit == 1)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing)
                     n = -n;
                 float diffuse = max(dot(n, -lightDir), 0.0);
+                // A face turned from the sun gets no sunlight to take away.
+                if (shadowed && diffuse > 0.0)
+                    diffuse *= mix(1.0, SunVisibility(diffuse), shadowStrength);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                rgb = base.rgb * (ambient + lightColor * diffuse * sun);
+                rgb = base.rgb * (ambient + lightColor * diffuse);
             }
-            else if (receiveShadows == 1)
+            else if (shadowed)
             {
-                rgb = base.rgb * mix(0.55, 1.0, sun);
+                float facing = clamp(dot(normalize(fragNormal), -lightDir), 0.0, 1.0);
+                rgb = base.rgb * mix(0.55, 1.0, mix(1.0, SunVisibility(facing), shadowStrength));
             }
-            if (fogDensity > 0.0)
-            {
-                float f = exp(-fogDensity * distance(eye, fragPosition));
-                rgb = mix(fogColor, rgb, f);
-            }
+            rgb = mix(fogColor, rgb, fragFog);
             if (premultiply == 1)
                 rgb *= base.a;
             finalColor = vec4(rgb, base.a);
         }
         """;
 
-    /// <summary>The shadow map pass: depth only, with holes where a cutout texture is clear.</summary>
+    /// <summary>The surface vertex program for one draw or for many copies in one draw, with or without a texture.</summary>
+    public static string SurfaceVertex(bool instanced, bool textured) => Variant(surfaceVertexBody, instanced, textured);
+
+    public static string SurfaceFragment(bool textured) => Variant(surfaceFragmentBody, false, textured);
+
+    /// <summary>
+    /// For many copies of one mesh in one draw each copy's object-to-world matrix comes as a
+    /// per-instance attribute instead of a uniform. raylib attaches that attribute to the mesh's
+    /// own vertex array and leaves it there, so it must sit in slots no mesh attribute uses (8 to
+    /// 11), or later draws of the mesh would read matrices as normals.
+    /// </summary>
+    private static string Variant(string body, bool instanced, bool textured) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + body;
+
+    /// <summary>
+    /// The shadow map pass for solid parts: depth only, with nothing to fetch and no discard, so
+    /// the depth test can run ahead of the fragment program.
+    /// </summary>
     public const string depthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string depthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string depthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>The shadow map pass for cutout parts: holes where the texture is clear.</summary>
+    public const string depthCutoutVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -167,7 +202,7 @@ internal static class Shaders
         }
         """;
 
-    public const string depthVertexInstanced = """
+    public const string depthCutoutVertexInstanced = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -181,7 +216,7 @@ internal static class Shaders
         }
         """;
 
-    public const string depthFragment = """
+    public const string depthCutoutFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -193,6 +228,57 @@ internal static class Shaders
             if (texture(texture0, fragTexCoord).a * colDiffuse.a < alphaCutoff)
                 discard;
             finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>Copies a picture onto the screen: raylib's 2D drawing feeds it.</summary>
+    public const string screenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Puts the drawn picture on the screen, smoothing stair-stepped edges. Where a pixel and its
+    /// four neighbours differ enough in brightness, it is averaged with the two neighbours along
+    /// the edge (at right angles to the brightness gradient, rounded to a row or a column): a
+    /// straight edge along a row stays as it is, while each step of a slanted one is spread over
+    /// the pixels beside it. Five exact lookups a pixel: under a software rasteriser a full-screen
+    /// pass pays for every lookup, and this is a fraction of the cost of multisampling.
+    /// </summary>
+    public const string edgeSmoothingFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 size;
+        out vec4 finalColor;
+
+        float Luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            ivec2 top = ivec2(size) - 1;
+            ivec2 p = min(ivec2(fragTexCoord * size), top);
+            vec3 c = texelFetch(texture0, p, 0).rgb;
+            vec3 n = texelFetch(texture0, min(p + ivec2(0, 1), top), 0).rgb;
+            vec3 s = texelFetch(texture0, max(p - ivec2(0, 1), ivec2(0)), 0).rgb;
+            vec3 e = texelFetch(texture0, min(p + ivec2(1, 0), top), 0).rgb;
+            vec3 w = texelFetch(texture0, max(p - ivec2(1, 0), ivec2(0)), 0).rgb;
+            float lc = Luma(c), ln = Luma(n), ls = Luma(s), le = Luma(e), lw = Luma(w);
+            float lo = min(lc, min(min(ln, ls), min(le, lw)));
+            float hi = max(lc, max(max(ln, ls), max(le, lw)));
+            // Faint differences are texture and shading, not edges.
+            float amount = clamp((hi - lo - max(0.03, hi * 0.1)) * 12.0, 0.0, 1.0);
+            // Brightness changing more from row to row: the edge runs along the row.
+            vec3 along = abs(ln - ls) >= abs(le - lw) ? e + w : n + s;
+            finalColor = vec4(mix(c, (c + along) / 3.0, amount), 1.0);
         }
         """;
 }

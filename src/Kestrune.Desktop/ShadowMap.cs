@@ -4,7 +4,8 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The sun's depth texture: a framebuffer with a depth texture the surface shader samples.
-/// A colour target is attached as well, since some drivers refuse a framebuffer without one.
+/// A colour target is attached as well, since some drivers refuse a framebuffer without one; the
+/// shadow pass masks it off.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -25,7 +26,18 @@ internal sealed class ShadowMap : IDisposable
         ok = Rlgl.FramebufferComplete(framebuffer);
         Rlgl.DisableFramebuffer();
         if (!ok)
+        {
             Log.Error("The shadow map framebuffer is incomplete; drawing without shadows");
+            return;
+        }
+        // Linear filtering of a comparing depth texture blends the four nearest comparisons.
+        Rlgl.TextureParameters(depth, 0x2800, 0x2601);
+        Rlgl.TextureParameters(depth, 0x2801, 0x2601);
+        Rlgl.TextureParameters(depth, 0x2802, 0x812F);
+        Rlgl.TextureParameters(depth, 0x2803, 0x812F);
+        ok = GlCalls.MakeComparing(depth);
+        if (!ok)
+            Log.Error("The shadow map cannot compare depths here; drawing without shadows");
     }
 
     public int size { get; }

@@ -10,7 +10,7 @@ namespace Kestrune.Desktop;
 internal sealed unsafe class SurfaceProgram : IDisposable
 {
     private readonly int locLightVP, locLightDir, locLightColor, locAmbientSky, locAmbientGround, locShadowStrength,
-        locShadowTexel, locShadowsOn, locLit, locReceive, locCutoff, locPremultiply, locEye, locFogColor, locFogDensity;
+        locShadowsOn, locLit, locReceive, locCutoff, locPremultiply, locEye, locFogColor, locFogDensity;
 
     private int lastLit = -1, lastReceive = -1, lastPremultiply = -1;
     private float lastCutoff = float.NaN;
@@ -26,7 +26,6 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         locAmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");
         locAmbientGround = Raylib.GetShaderLocation(shader, "ambientGround");
         locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
-        locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         locShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
         locLit = Raylib.GetShaderLocation(shader, "lit");
         locReceive = Raylib.GetShaderLocation(shader, "receiveShadows");
@@ -56,7 +55,7 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     public void SetShadowMap(Texture2D depth) => material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
 
     public void SetFrame(Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambientSky, Vector3 ambientGround,
-        float shadowStrength, bool shadows, float shadowTexel, Matrix4x4 lightViewProjection, Vector3 fogColor, float fog)
+        float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, Vector3 fogColor, float fog)
     {
         Set(locLightDir, lightDir);
         Set(locLightColor, lightColor);
@@ -64,7 +63,6 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         Set(locAmbientGround, ambientGround);
         Set(locShadowStrength, shadowStrength);
         Set(locShadowsOn, shadows ? 1 : 0);
-        Set(locShadowTexel, shadowTexel);
         if (locLightVP >= 0)
             Raylib.SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(lightViewProjection));
         Set(locEye, eye);

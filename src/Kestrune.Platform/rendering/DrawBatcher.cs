@@ -3,7 +3,7 @@ namespace Kestrune;
 /// <summary>
 /// Gathers draw items that can go to the device in one instanced call: the same mesh part with
 /// the same material, texture, queue and shadow receiving (for the shadow map, where only the
-/// shape counts, the same mesh part, and the same material only when it cuts holes). Batches come
+/// shape counts, the same mesh part and sidedness, and the same material only when it cuts holes). Batches come
 /// in the order of their first item, so queue order is kept; within a queue, parts of one batch
 /// draw together.
 /// </summary>
@@ -25,7 +25,7 @@ public sealed class DrawBatcher
             var m = item.material;
             var texture = item.texture ?? m.texture;
             var key = forDepth
-                ? (0, item.mesh, item.submesh, m.IsKeywordEnabled("_ALPHATEST_ON") ? m : null, m.IsKeywordEnabled("_ALPHATEST_ON") ? texture : null, false)
+                ? (0, item.mesh, item.submesh, m.IsKeywordEnabled("_ALPHATEST_ON") ? m : null, m.IsKeywordEnabled("_ALPHATEST_ON") ? texture : null, m.double_sided)
                 : (item.queue, item.mesh, item.submesh, m, texture, item.receiveShadows);
             if (!index.TryGetValue(key, out var batch))
             {

@@ -4,7 +4,9 @@ namespace Kestrune;
 
 /// <summary>
 /// What one camera draws this frame, in order: solid queues (up to 2500) by queue and then front
-/// to back, so the depth test rejects hidden pixels early; then the see-through queues by queue
+/// to back by the far side of their bounds, so the depth test rejects hidden pixels early (the
+/// ground, whose centre may be near but which lies under everything, comes after what stands on
+/// it, and its hidden pixels are never shaded); then the see-through queues by queue
 /// and back to front, so blending sees what lies behind. Renderers whose bounds miss the view are
 /// left out, but still cast shadows when they may.
 /// </summary>
@@ -70,6 +72,7 @@ public sealed class RenderList
             }
             var world = r.DrawMatrix(rotation);
             float depth = Vector3.Dot(bounds.center - eye, forward);
+            float farDepth = depth + Vector3.Dot(bounds.extents, Vector3.Abs(forward));
             var slots = r.materialSlots;
             var texture = r.DrawTexture();
             int count = Math.Max(1, slots.Length);
@@ -78,7 +81,7 @@ public sealed class RenderList
                 var m = k < slots.Length ? slots[k] : null;
                 m ??= r is SpriteRenderer ? SpriteRenderer.defaultMaterial : missingMaterial;
                 int submesh = Math.Min(k, mesh.subMeshCount - 1);
-                var item = new DrawItem(r, mesh, submesh, m, texture, world, bounds, depth, order++);
+                var item = new DrawItem(r, mesh, submesh, m, texture, world, bounds, depth, order++, farDepth);
                 if (visible)
                     (item.queue <= Material.lastOpaqueQueue ? opaque : transparent).Add(item);
                 if (r.cast_shadows)
@@ -86,7 +89,7 @@ public sealed class RenderList
             }
         }
         opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
-            : a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
+            : a.farDepth != b.farDepth ? a.farDepth.CompareTo(b.farDepth) : a.order.CompareTo(b.order));
         transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
             : a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order));
     }

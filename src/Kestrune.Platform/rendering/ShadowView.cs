@@ -9,8 +9,12 @@ namespace Kestrune;
 /// </summary>
 public readonly struct ShadowView
 {
-    private ShadowView(Matrix4x4 view, Matrix4x4 projection, float radius, int resolution, Vector2 receiversMin, Vector2 receiversMax)
+    private ShadowView(Matrix4x4 view, Matrix4x4 projection, float radius, int resolution, Vector2 receiversMin, Vector2 receiversMax,
+        Frustum cameraFrustum, Vector3 lightDirection, float groundY)
     {
+        this.cameraFrustum = cameraFrustum;
+        this.lightDirection = lightDirection;
+        this.groundY = groundY;
         this.receiversMin = receiversMin;
         this.receiversMax = receiversMax;
         this.view = view;
@@ -39,17 +43,41 @@ public readonly struct ShadowView
 
     public Vector2 receiversMax { get; }
 
+    private readonly Frustum cameraFrustum;
+    private readonly Vector3 lightDirection;
+    private readonly float groundY;
+
     /// <summary>
     /// Whether something with these bounds can throw a shadow onto the viewed region: it must be
-    /// inside the map's box and cross the region's extent across the light. Casters off to the
-    /// side of the view are left out even where the square map still reaches them.
+    /// inside the map's box and cross the region's extent across the light, and its shadow (the
+    /// box swept along the light down to the lowest receiver in view) must reach into the camera's
+    /// view. The map's square box reaches far off to the sides and up the light; most of what
+    /// stands there throws its shadow on ground nobody sees, and every caster is paid per vertex.
     /// </summary>
     public bool MayShadowView(Bounds bounds)
     {
         if (!frustum.Intersects(bounds))
             return false;
         var b = bounds.Transformed(view);
-        return b.max.X >= receiversMin.X && b.min.X <= receiversMax.X && b.max.Y >= receiversMin.Y && b.min.Y <= receiversMax.Y;
+        if (b.max.X < receiversMin.X || b.min.X > receiversMax.X || b.max.Y < receiversMin.Y || b.min.Y > receiversMax.Y)
+            return false;
+        return cameraFrustum.Intersects(ShadowReach(bounds));
+    }
+
+    /// <summary>
+    /// The box holding both the bounds and their shadow down to the lowest receiver; with no
+    /// receiver, or a sun too low for the shadow to end nearby, the bounds alone would be too
+    /// little, so the box then reaches the caster reach along the light.
+    /// </summary>
+    public Bounds ShadowReach(Bounds bounds)
+    {
+        float down = -lightDirection.Y;
+        float length = casterReach;
+        if (float.IsFinite(groundY) && down > 0.05f)
+            length = MathF.Min(casterReach, MathF.Max(0f, bounds.max.Y - groundY) / down);
+        var swept = bounds;
+        swept.Encapsulate(new Bounds(bounds.center + lightDirection * length, bounds.size));
+        return swept;
     }
 
     /// <summary>How far behind the viewed region casters are still caught (tall trees, hills).</summary>
@@ -115,7 +143,7 @@ public readonly struct ShadowView
             0, 1f / radius, 0, 0,
             0, 0, 2f / (zf - zn), 0,
             0, 0, -(zf + zn) / (zf - zn), 1);
-        return new ShadowView(view, projection, radius, res, lo, hi);
+        return new ShadowView(view, projection, radius, res, lo, hi, camera.frustum, dir, lowestY);
     }
 
     /// <summary>

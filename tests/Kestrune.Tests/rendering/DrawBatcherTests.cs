@@ -52,4 +52,23 @@ public sealed class DrawBatcherTests
         Assert.Contains(new[] { "fence 1", "fence 2" }, names);
         Assert.Equal(3, names.Length);
     }
+
+    [Fact]
+    public void InTheShadowMapDoubleSidedCopiesOfAShapeGoApartFromOneSidedOnes()
+    {
+        // One-sided shapes cast from their fronts only; a double-sided one must cast from both.
+        using var host = new HeadlessHost();
+        var cam = SceneObject.Create("Camera").AddComponent<Camera>();
+        var board = new Material { name = "board" };
+        var sail = new Material { name = "sail", double_sided = true };
+        Thing("board 1", 5, "quad", board);
+        Thing("sail", 6, "quad", sail);
+        Thing("board 2", 7, "quad", board);
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+
+        var batcher = new DrawBatcher();
+        batcher.Group(list.casters, forDepth: true);
+        Assert.Equal(new[] { new[] { "board 1", "board 2" }, new[] { "sail" } }, Names(batcher));
+    }
 }

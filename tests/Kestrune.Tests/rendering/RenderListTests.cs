@@ -55,6 +55,28 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void TheGroundIsDrawnAfterWhatStandsOnItEvenWhenItsCentreIsNearer()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        var cam = SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
+        var solid = Mode(BlendMode.Opaque);
+        var ground = SceneObject.Create("ground", Vector3.Zero, Quaternion.Identity);
+        ground.transform.localScale = new Vector3(90, 1, 90);
+        var plane = ground.AddComponent<MeshRenderer>();
+        plane.mesh = MeshPrimitives.Get("plane");
+        plane.material = solid;
+        Thing("rock beyond the middle", new Vector3(0, 0.5f, 6), solid);
+        Thing("rock in front", new Vector3(0, 0.5f, -4), solid);
+
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        float Depth(string name) => list.opaque.First(i => i.renderer.name == name).depth;
+        Assert.True(Depth("rock beyond the middle") > Depth("ground"), "the far rock's centre lies beyond the ground's");
+        Assert.Equal(new[] { "rock in front", "rock beyond the middle", "ground" }, Names(list.opaque));
+    }
+
+    [Fact]
     public void ObjectsOutOfViewAreCulledButStillCastShadows()
     {
         using var host = new HeadlessHost();

@@ -125,6 +125,28 @@ public sealed class ShadowViewTests
     }
 
     [Fact]
+    public void UpTheLightOnlyCastersTallEnoughForTheirShadowToReachTheViewAreKept()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        var cam = SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
+        cam.field_of_view = 45f;
+        var sunDir = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(45, 45, 0));
+        var view = ShadowView.Fit(cam, sunDir, 60f, 2048, lowestY: 0f, highestY: 4f);
+        // Both stand below the picture, up the light from the view, inside the map's box.
+        var spot = new Vector3(-12, 0, -8);
+        var tall = new Bounds(spot + new Vector3(0, 4, 0), new Vector3(2, 8, 2));
+        var pebble = new Bounds(spot + new Vector3(0, 0.1f, 0), new Vector3(0.3f, 0.2f, 0.3f));
+        Assert.True(view.frustum.Intersects(pebble));
+        Assert.False(cam.frustum.Intersects(pebble), "the pebble is out of view");
+        Assert.True(view.MayShadowView(tall), "an eight-metre tree throws its shadow into the view");
+        Assert.False(view.MayShadowView(pebble), "a pebble's shadow ends right beside it");
+        // Its shadow is followed along the light only until its top reaches the lowest receiver.
+        var reach = view.ShadowReach(pebble);
+        Assert.True(reach.max.Y <= pebble.max.Y + 1e-4f && reach.min.Y >= -pebble.size.Y - 1e-3f, reach.min + " … " + reach.max);
+    }
+
+    [Fact]
     public void SmallCameraMovesKeepTheMapOnWholeTexels()
     {
         using var host = new HeadlessHost();
