@@ -186,7 +186,8 @@ public sealed class CorruptSaveTests : SaveFolderTest
             "records" => roomy with { max_records = 50 },
             // The largest map in the sample has 3 entries.
             "array length" => roomy with { max_array_length = 2 },
-            _ => roomy with { max_depth = 4 },
+            // Records written inside each other: a map's pairs, a pair, its enumeration key.
+            _ => roomy with { max_depth = 2 },
         };
         Assert.NotNull(SaveFileReader.Read<PlayerData>(bytes, roomy));
         var error = Assert.Throws<InvalidDataException>(() => SaveFileReader.Read<PlayerData>(bytes, tight));
