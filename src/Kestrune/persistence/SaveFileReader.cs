@@ -130,8 +130,9 @@ internal sealed class SaveFileReader
         this.data = data;
         this.limits = limits;
         budget = (long)Math.Max(data.Length, 4096) * limits.memory_per_file_byte;
-        // A large save has about one record with an id for every 20 bytes.
-        objects = new Dictionary<int, object>(Math.Min(data.Length / 24, 1 << 20));
+        // A large save has about one record with an id for every 20 bytes; room for a fraction of
+        // them up front saves most of the growing without paying for a hostile file's claims.
+        objects = new Dictionary<int, object>(data.Length / 64);
     }
 
     public static T Read<T>(byte[] bytes)
