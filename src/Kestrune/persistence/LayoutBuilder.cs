@@ -71,6 +71,13 @@ internal sealed class LayoutBuilder<T>
         return this;
     }
 
+    /// <summary>The stream's checksum as the last member of the root record (see <see cref="SaveChecksum"/>).</summary>
+    public LayoutBuilder<T> Checksum()
+    {
+        members.Add(LayoutMember.Number(SaveChecksum.MemberName, MemberKind.Checksum));
+        return this;
+    }
+
     public ClassLayout Build() => ClassLayout.Game(typeof(T), create, root_only, members.ToArray());
 
     private LayoutBuilder<T> Inline<TValue>(string name, ClassLayout layout, Func<T, TValue> get, Action<T, TValue> set)

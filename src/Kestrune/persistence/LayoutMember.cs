@@ -59,7 +59,7 @@ internal sealed class LayoutMember
     {
         byte primitive = kind switch
         {
-            MemberKind.Int32 => ClassLayout.PrimitiveInt32,
+            MemberKind.Int32 or MemberKind.Checksum => ClassLayout.PrimitiveInt32,
             MemberKind.Single => ClassLayout.PrimitiveSingle,
             MemberKind.Boolean => ClassLayout.PrimitiveBoolean,
             _ => throw new ArgumentException("not a number kind", nameof(kind)),

@@ -17,4 +17,7 @@ internal enum MemberKind : byte
 
     /// <summary>A saved record held by reference (the values of maps of records).</summary>
     Record,
+
+    /// <summary>Not a field: the stream's checksum, carried by the root record (see <see cref="SaveChecksum"/>).</summary>
+    Checksum,
 }

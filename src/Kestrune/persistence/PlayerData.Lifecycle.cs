@@ -36,7 +36,7 @@ public partial class PlayerData
     /// <summary>
     /// Reads the save into memory unless that save is already the current state (then unsaved
     /// changes are kept; <see cref="Unload"/> first to reread the file). A missing or unreadable
-    /// file leaves no current state.
+    /// file leaves no current state. What a file holds out of range is mended (and logged).
     /// </summary>
     public static PlayerData? Load(string filename)
     {
@@ -44,17 +44,42 @@ public partial class PlayerData
         if (player_data == null || file_loaded != filename)
         {
             player_data = SaveSystem.LoadFile<PlayerData>(filename);
+            file_loaded = "";
             if (player_data != null)
-            {
-                file_loaded = filename;
-                player_data.FixData();
-            }
-            else
-            {
-                file_loaded = "";
-            }
+                Adopt(player_data, filename);
         }
         return player_data;
+    }
+
+    /// <summary>
+    /// Replaces the current state with the named save read afresh, or with a new game under that
+    /// name when there is no such save. A save that exists but cannot be read is refused whole: the
+    /// current state stays as it was and the answer is false, the reason in
+    /// <see cref="SaveSystem.LastLoadError"/>. Starting a new game over a damaged save would
+    /// overwrite it at the next save.
+    /// </summary>
+    internal static bool Reload(string filename)
+    {
+        filename ??= "";
+        if (!SaveSystem.DoesFileExist(filename))
+        {
+            Unload();
+            NewGame(filename);
+            return true;
+        }
+        PlayerData? read = SaveSystem.LoadFile<PlayerData>(filename);
+        if (read == null)
+            return false;
+        Adopt(read, filename);
+        return true;
+    }
+
+    private static void Adopt(PlayerData data, string filename)
+    {
+        player_data = data;
+        file_loaded = filename;
+        data.FixData();
+        SaveMending.Mend(data, filename);
     }
 
     /// <summary>The current state, else the save read from disk, else a new game under that name. Never null.</summary>

@@ -118,6 +118,8 @@ internal sealed class SaveFileReader
     private int records;
     private int depth;
     private int root_id;
+    private int checksum_at = -1;
+    private int checksum;
 
     private readonly Dictionary<int, object> objects;
     private readonly Dictionary<int, FileClass> classes = new();
@@ -182,6 +184,9 @@ internal sealed class SaveFileReader
         }
         if (pos != data.Length)
             throw new InvalidDataException("the file goes on " + (data.Length - pos) + " bytes after its stream ends");
+        // A file written before saves carried a checksum has none, and is read unchecked.
+        if (checksum_at >= 0 && SaveChecksum.Compute(data, checksum_at) != checksum)
+            throw new InvalidDataException("the file's checksum does not match its contents");
 
         foreach (Fixup f in fixups)
             Set(f.owner, f.member, Resolve(f.id));
@@ -381,7 +386,7 @@ internal sealed class SaveFileReader
     /// <summary>Whether a member typed so in the file can hold a value of that kind.</summary>
     private static bool Fits(MemberKind kind, byte type, byte primitive) => kind switch
     {
-        MemberKind.Int32 => type == TypePrimitive && primitive == ClassLayout.PrimitiveInt32,
+        MemberKind.Int32 or MemberKind.Checksum => type == TypePrimitive && primitive == ClassLayout.PrimitiveInt32,
         MemberKind.Single => type == TypePrimitive && primitive == ClassLayout.PrimitiveSingle,
         MemberKind.Boolean => type == TypePrimitive && primitive == ClassLayout.PrimitiveBoolean,
         MemberKind.DateTime => type == TypePrimitive && primitive == ClassLayout.PrimitiveDateTime,
@@ -423,8 +428,15 @@ internal sealed class SaveFileReader
                     {
                         if (m.target < 0)
                             SkipValue(m);
-                        else
+                        else if (layout.members[m.target].kind != MemberKind.Checksum)
                             ReadMember(target, layout.members[m.target]);
+                        else if (id == root_id && checksum_at < 0)
+                        {
+                            checksum_at = pos;
+                            checksum = ReadInt32();
+                        }
+                        else
+                            ReadInt32();
                     }
                     return target;
                 }

@@ -40,6 +40,9 @@ internal sealed class SaveFileWriter
     private int length;
     private int next_id = 1;
 
+    /// <summary>Where the root record's checksum goes, once its placeholder is written.</summary>
+    private int checksum_at = -1;
+
     private readonly Dictionary<object, int> object_ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> string_ids = new(StringComparer.Ordinal);
     private readonly Dictionary<ClassLayout, int> metadata_ids = new(ReferenceEqualityComparer.Instance);
@@ -103,6 +106,8 @@ internal sealed class SaveFileWriter
         }
 
         WriteByte(RecordMessageEnd);
+        if (checksum_at >= 0)
+            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(checksum_at), SaveChecksum.Compute(data.AsSpan(0, length), checksum_at));
         return data.AsSpan(0, length).ToArray();
     }
 
@@ -133,6 +138,10 @@ internal sealed class SaveFileWriter
                     break;
                 case MemberKind.Map:
                     WriteMapMember(m.get_object!(target), m.map!);
+                    break;
+                case MemberKind.Checksum when id == RootId:
+                    checksum_at = length;
+                    WriteInt32(0);
                     break;
                 default:
                     throw new NotSupportedException(layout.name + "." + m.name + " cannot be written");

@@ -151,6 +151,7 @@ internal static class SaveLayouts
         .Map(nameof(Kestrune.PlayerData.trained_characters), TrainedCharacters, static r => r.trained_characters, static (r, v) => r.trained_characters = v)
         .Map(nameof(Kestrune.PlayerData.scene_objects), SceneObjects, static r => r.scene_objects, static (r, v) => r.scene_objects = v)
         .Map(nameof(Kestrune.PlayerData.world_regrowth), WorldRegrowth, static r => r.world_regrowth, static (r, v) => r.world_regrowth = v)
+        .Checksum()
         .Build();
 
     /// <summary>Every class layout of the game's own types, for checks that walk them all.</summary>

@@ -13,6 +13,12 @@ public static class SaveSystem
 
     private const string TempSuffix = ".tmp";
 
+    /// <summary>
+    /// Why the last load of an existing save failed, in words the interface can show ("" when it
+    /// did not fail). A file that is cut short, altered or not a save is "damaged".
+    /// </summary>
+    public static string LastLoadError { get; private set; } = "";
+
     public static string GetSavePath(string filename) => Path.Combine(DataFolder.Path, filename + Extension);
 
     /// <summary>
@@ -72,6 +78,7 @@ public static class SaveSystem
     public static T? LoadFile<T>(string filename)
         where T : class
     {
+        LastLoadError = "";
         if (!IsValidFilename(filename))
             return null;
         string path = GetSavePath(filename);
@@ -95,6 +102,9 @@ public static class SaveSystem
         catch (Exception e)
         {
             Log.Error("Error Loading Data " + e.Message + " (" + path + ")");
+            LastLoadError = e is InvalidDataException or EndOfStreamException
+                ? "The save \"" + filename + "\" is damaged and cannot be loaded."
+                : "The save \"" + filename + "\" cannot be read: " + e.Message;
             return null;
         }
     }

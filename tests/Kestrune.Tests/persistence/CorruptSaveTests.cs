@@ -52,7 +52,6 @@ public sealed class CorruptSaveTests : SaveFolderTest
     {
         byte[] whole = SaveFileWriter.Write(SaveSamples.Full());
         var random = new Random(20240611);
-        int refused = 0, read = 0;
         RunGuarded(() =>
         {
             for (int trial = 0; trial < 1500; trial++)
@@ -65,10 +64,6 @@ public sealed class CorruptSaveTests : SaveFolderTest
 
                 PlayerData.Unload();
                 PlayerData data = PlayerData.AutoLoad("flip");
-                if (PlayerData.IsLoaded() && data.day == 1 && data.world_seed == 0)
-                    refused++;
-                else
-                    read++;
                 // Whatever was read must be usable by the rest of the game.
                 foreach (PlayerCharacterData c in data.player_characters.Values)
                     c.GetAttributeValue(AttributeType.Health);
@@ -77,9 +72,34 @@ public sealed class CorruptSaveTests : SaveFolderTest
                 data.GetInventory(InventoryType.Inventory, 0);
             }
         });
-        // Flips inside numbers go unnoticed; flips in the structure must be caught.
-        Assert.True(refused > 100, refused + " refused");
-        Assert.True(read > 100, read + " read");
+    }
+
+    [Fact]
+    public void EveryDamagedByteIsCaughtOrChangesNothing()
+    {
+        PlayerData original = SaveSamples.Full();
+        byte[] whole = SaveFileWriter.Write(original);
+        var random = new Random(7);
+        int caught = 0;
+        for (int at = 0; at < whole.Length; at++)
+        {
+            byte[] bytes = (byte[])whole.Clone();
+            bytes[at] ^= (byte)random.Next(1, 256);
+            PlayerData back;
+            try
+            {
+                back = SaveFileReader.Read<PlayerData>(bytes);
+            }
+            catch (InvalidDataException)
+            {
+                caught++;
+                continue;
+            }
+            // Only damage to the checksum's own name goes unseen (the file then reads as one from before
+            // checksums), and it changes nothing.
+            GraphAssert.Equal(original, back);
+        }
+        Assert.True(whole.Length - caught <= SaveChecksum.MemberName.Length, caught + " of " + whole.Length + " caught");
     }
 
     private const int Root = 1, Lib = 2;
