@@ -122,7 +122,7 @@ internal sealed class SaveFileReader
     private int checksum;
 
     private readonly Dictionary<int, object> objects;
-    private readonly Dictionary<int, FileClass> classes = new();
+    private readonly Dictionary<int, FileClass> classes = new(IdComparer.Instance);
     private readonly HashSet<int> libraries = new();
     private readonly List<Fixup> fixups = new();
     private readonly List<MapFill> fills = new();
@@ -134,7 +134,7 @@ internal sealed class SaveFileReader
         budget = (long)Math.Max(data.Length, 4096) * limits.memory_per_file_byte;
         // A large save has about one record with an id for every 20 bytes; room for a fraction of
         // them up front saves most of the growing without paying for a hostile file's claims.
-        objects = new Dictionary<int, object>(data.Length / 64);
+        objects = new Dictionary<int, object>(data.Length / 64, IdComparer.Instance);
     }
 
     public static T Read<T>(byte[] bytes)
@@ -618,6 +618,11 @@ internal sealed class SaveFileReader
         if (pairs is not PairArray array || !ReferenceEquals(array.map, fill.layout))
             throw new InvalidDataException("a map's pairs are not an array of its pairs");
         Charge((long)array.pairs.Length * CostEntry);
+        // The platform's map spreads integer keys by their value alone, so a file could pick keys
+        // that all collide and make filling take quadratic time; no container or player list of a
+        // save comes near this many entries.
+        if (fill.layout.key_kind == MemberKind.Int32 && array.pairs.Length > limits.max_integer_keys)
+            throw new InvalidDataException("a map keyed by numbers claims " + array.pairs.Length + " entries, more than the " + limits.max_integer_keys + " a save may have");
         foreach (PairSlot pair in array.pairs)
         {
             object? key = pair.key.is_reference ? Resolve(pair.key.reference) : pair.key.value;

@@ -279,7 +279,7 @@ public sealed class CorruptSaveTests : SaveFolderTest
         Assert.True(allocated < 20L * bytes.Length, which + ": " + allocated + " bytes allocated for a file of " + bytes.Length);
     }
 
-    public static TheoryData<string> Limits => new() { "file size", "records", "array length", "depth" };
+    public static TheoryData<string> Limits => new() { "file size", "records", "array length", "depth", "memory", "integer keys" };
 
     [Theory]
     [MemberData(nameof(Limits))]
@@ -294,7 +294,10 @@ public sealed class CorruptSaveTests : SaveFolderTest
             // The largest map in the sample has 3 entries.
             "array length" => roomy with { max_array_length = 2 },
             // Records written inside each other: a map's pairs, a pair, its enumeration key.
-            _ => roomy with { max_depth = 2 },
+            "depth" => roomy with { max_depth = 2 },
+            "memory" => roomy with { memory_per_file_byte = 0 },
+            // The sample's containers and players have at most 2 entries each.
+            _ => roomy with { max_integer_keys = 1 },
         };
         Assert.NotNull(SaveFileReader.Read<PlayerData>(bytes, roomy));
         var error = Assert.Throws<InvalidDataException>(() => SaveFileReader.Read<PlayerData>(bytes, tight));
