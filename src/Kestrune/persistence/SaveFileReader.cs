@@ -52,7 +52,7 @@ internal sealed class SaveFileReader
     private const int MinPairBytes = 9;
 
     // What the reader charges for the things it makes, about what the runtime spends on them.
-    private const int CostId = 48;
+    private const int CostId = 64;
     private const int CostReference = 48;
     private const int CostPair = 48;
     private const int CostEntry = 48;
@@ -121,7 +121,14 @@ internal sealed class SaveFileReader
     private int checksum_at = -1;
     private int checksum;
 
-    private readonly Dictionary<int, object> objects;
+    /// <summary>
+    /// Records by id. Writers number records 1, 2, 3 …, so ids up to the file's size / 5 (more
+    /// records with ids than that cannot fit) live in an array grown as they come, at 8 bytes an id;
+    /// any other id, which only a strange file has, in a map.
+    /// </summary>
+    private object?[] dense = new object?[64];
+    private readonly int dense_bound;
+    private readonly Dictionary<int, object> sparse = new(IdComparer.Instance);
     private readonly Dictionary<int, FileClass> classes = new(IdComparer.Instance);
     private readonly HashSet<int> libraries = new();
     private readonly List<Fixup> fixups = new();
@@ -134,7 +141,7 @@ internal sealed class SaveFileReader
         budget = (long)Math.Max(data.Length, 4096) * limits.memory_per_file_byte;
         // A large save has about one record with an id for every 20 bytes; room for a fraction of
         // them up front saves most of the growing without paying for a hostile file's claims.
-        objects = new Dictionary<int, object>(data.Length / 64, IdComparer.Instance);
+        dense_bound = data.Length / 5 + 64;
     }
 
     public static T Read<T>(byte[] bytes)
@@ -193,7 +200,7 @@ internal sealed class SaveFileReader
         foreach (MapFill fill in fills)
             Fill(fill);
 
-        if (!objects.TryGetValue(root_id, out object? root) || SaveLayouts.Of(root.GetType()) is not ClassLayout root_layout || root_layout.type!.IsValueType)
+        if (!TryFind(root_id, out object? root) || SaveLayouts.Of(root.GetType()) is not ClassLayout root_layout || root_layout.type!.IsValueType)
             throw new InvalidDataException("the file's root is not a record of the save state");
         if (!ReferenceEquals(root_layout, expected))
             throw new InvalidDataException("the file holds a " + root_layout.name + ", not a " + expected.name);
@@ -489,7 +496,7 @@ internal sealed class SaveFileReader
                 Slot slot = ReadSlot();
                 if (!slot.is_reference)
                     Set(target, member, slot.value);
-                else if (objects.TryGetValue(slot.reference, out object? known))
+                else if (TryFind(slot.reference, out object? known))
                     Set(target, member, known);
                 else
                 {
@@ -632,7 +639,7 @@ internal sealed class SaveFileReader
     }
 
     private object Resolve(int id) =>
-        objects.TryGetValue(id, out object? value) ? value : throw new InvalidDataException("a member refers to record " + id + ", which the file lacks");
+        TryFind(id, out object? value) ? value : throw new InvalidDataException("a member refers to record " + id + ", which the file lacks");
 
     // ---- values the layouts do not know
 
@@ -686,9 +693,32 @@ internal sealed class SaveFileReader
         // Values written in place have negative ids, and nothing refers to them.
         if (id <= 0)
             return;
+        if (id < dense_bound)
+        {
+            if (id >= dense.Length)
+            {
+                int size = (int)Math.Min(dense_bound, Math.Max(2L * dense.Length, id + 1L));
+                Charge(8L * size);
+                Array.Resize(ref dense, size);
+            }
+            if (dense[id] != null)
+                throw new InvalidDataException("two records have the id " + id);
+            dense[id] = value;
+            return;
+        }
         Charge(CostId);
-        if (!objects.TryAdd(id, value))
+        if (!sparse.TryAdd(id, value))
             throw new InvalidDataException("two records have the id " + id);
+    }
+
+    private bool TryFind(int id, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
+    {
+        if (id > 0 && id < dense.Length)
+        {
+            value = dense[id];
+            return value != null;
+        }
+        return sparse.TryGetValue(id, out value);
     }
 
     private void Charge(long bytes)
