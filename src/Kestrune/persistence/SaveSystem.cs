@@ -27,6 +27,13 @@ public static class SaveSystem
 
     private static string? swept_folder;
 
+    /// <summary>Forgets the last load's error and which folder was cleared, as a fresh process has it.</summary>
+    internal static void Reset()
+    {
+        LastLoadError = "";
+        swept_folder = null;
+    }
+
     public static string GetSavePath(string filename) => Path.Combine(Folder(), filename + Extension);
 
     /// <summary>
