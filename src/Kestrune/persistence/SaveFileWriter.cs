@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kestrune;
@@ -258,10 +259,11 @@ internal sealed class SaveFileWriter
 
     private void WriteReference(object target, PendingKind kind, MapLayout? map, ClassLayout? record)
     {
-        if (!object_ids.TryGetValue(target, out int id))
+        // One lookup finds the id or makes room for it: a large save has tens of thousands of records.
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(object_ids, target, out bool known);
+        if (!known)
         {
             id = next_id++;
-            object_ids[target] = id;
             pending.Enqueue(new Pending(target, id, kind, map, record));
         }
         WriteByte(RecordMemberReference);
@@ -276,14 +278,14 @@ internal sealed class SaveFileWriter
             WriteByte(RecordObjectNull);
             return;
         }
-        if (string_ids.TryGetValue(value, out int id))
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(string_ids, value, out bool known);
+        if (known)
         {
             WriteByte(RecordMemberReference);
             WriteInt32(id);
             return;
         }
         id = next_id++;
-        string_ids[value] = id;
         WriteByte(RecordObjectString);
         WriteInt32(id);
         WriteString(value);
