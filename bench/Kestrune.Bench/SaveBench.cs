@@ -40,12 +40,12 @@ public sealed class SaveBench : IBenchmark
         Report("write", write.ours, write.theirs);
         Report("read", read.ours, read.theirs);
 
-        // Where our read time goes: the platform's decoder, then our typed rebuild.
-        var root = SaveFileReader.Decode(ours, SaveFileLimits.Default, out int records);
-        Stats decode = Time(rounds, () => SaveFileReader.Decode(ours, SaveFileLimits.Default, out _));
-        Stats rebuild = Time(rounds, () => SaveFileReader.Rebuild<PlayerData>(root, SaveFileLimits.Default, ours.Length, records));
+        // What a load costs in memory: everything our reader allocates, against the file's size.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SaveFileReader.Read<PlayerData>(ours);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine();
-        Console.WriteLine($"  our read = decode {decode.median:F1} ms + rebuild {rebuild.median:F1} ms (medians; {records:N0} records with ids)");
+        Console.WriteLine($"  our read allocates {allocated / 1e6:F1} MB, {(double)allocated / ours.Length:F1}x the file's size");
 
         // The whole file layer once, with the flush to disk that a real save pays for.
         string folder = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));

@@ -5,11 +5,11 @@ namespace Kestrune;
 
 /// <summary>
 /// The game's own process-wide state, put back as a fresh process has it whenever the runtime's
-/// <see cref="GlobalState.Reset"/> runs: no current save, no kinds loaded, no interface hooks, no
-/// callbacks kept across scenes, nothing registered by uid, no pointer cast remembered. The
-/// registries of live objects (items, plants, players, selectables) need nothing here: the reset
-/// unloads the scene first, and every object leaves its registry as it is destroyed. A static
-/// the game adds that outlives a scene belongs here.
+/// <see cref="GlobalState.Reset"/> runs: no current save (nor a last load's error), no kinds loaded,
+/// no interface hooks, no callbacks kept across scenes, nothing registered by uid, no pointer cast
+/// remembered. The registries of live objects (items, plants, players, selectables) need nothing
+/// here: the reset unloads the scene first, and every object leaves its registry as it is
+/// destroyed. A static the game adds that outlives a scene belongs here.
 /// </summary>
 internal static class GameReset
 {
@@ -29,6 +29,7 @@ internal static class GameReset
     internal static void Reset()
     {
         PlayerData.Unload();
+        SaveSystem.Reset();
         TheGame.default_scene = defaultScene;
         TheGame.afterLoad.Clear();
         TheGame.afterNewGame.Clear();

@@ -233,13 +233,16 @@ public class TheGame : Component
 
     public static bool Load() => Load(PlayerData.GetLastSave());
 
-    /// <summary>Replaces the state with the named save (a new game when it is missing or broken) and loads its scene.</summary>
+    /// <summary>
+    /// Replaces the state with the named save (a new game when there is none) and loads its scene.
+    /// False, and nothing changed, for an invalid name or a save that cannot be read: the game being
+    /// played goes on, and <see cref="SaveSystem.LastLoadError"/> says why for the interface.
+    /// </summary>
     public static bool Load(string filename)
     {
-        if (!SaveSystem.IsValidFilename(filename))
+        if (!SaveSystem.IsValidFilename(filename) || !PlayerData.Reload(filename))
             return false;
-        PlayerData.Unload();
-        var data = PlayerData.AutoLoad(filename);
+        var data = PlayerData.Get()!;
         afterLoad.Invoke();
         string scene = string.IsNullOrEmpty(data.current_scene) ? FallbackScene() : data.current_scene;
         Scenes.Load(scene);

@@ -5,9 +5,10 @@ namespace Kestrune;
 /// system reads and edits that instance in place and never keeps a copy. Records reachable from it
 /// are shared by reference with the world objects restored from them; removing a record from its
 /// map is the only way one is discarded. The member order is the order written to the save file.
+/// The current instance and its life cycle (new game, load, save, unload) are in PlayerData.Lifecycle.cs.
 /// </summary>
 [Serializable]
-public class PlayerData
+public partial class PlayerData
 {
     public string filename;
     public string version;
@@ -31,12 +32,6 @@ public class PlayerData
     public Dictionary<string, TrainedCharacterData> trained_characters;
     public Dictionary<string, SceneObjectData> scene_objects;
     public Dictionary<string, WorldRegrowthData> world_regrowth;
-
-    /// <summary>Save name used when no last save has been recorded.</summary>
-    public const string DefaultSaveName = "player";
-
-    private static PlayerData? player_data;
-    private static string file_loaded = "";
 
     /// <summary>A fresh game: day 1 at 6:00, full volumes, nothing changed in the world.</summary>
     public PlayerData(string name)
@@ -132,109 +127,6 @@ public class PlayerData
             return;
         foreach (TKey key in missing)
             map.Remove(key);
-    }
-
-    // ---- the current instance and its life cycle
-
-    /// <summary>The current save state; null before the first load or new game.</summary>
-    public static PlayerData? Get() => player_data;
-
-    /// <summary>The save name the current state belongs to ("" when none).</summary>
-    public static string GetFileLoaded() => file_loaded;
-
-    public static bool IsLoaded() => player_data != null && file_loaded.Length > 0;
-
-    /// <summary>Makes a fresh state current under that name. Nothing is written to disk.</summary>
-    public static PlayerData NewGame(string filename)
-    {
-        filename ??= "";
-        file_loaded = filename;
-        player_data = new PlayerData(filename);
-        player_data.FixData();
-        return player_data;
-    }
-
-    public static PlayerData NewGame() => NewGame(GetLastSave());
-
-    /// <summary>
-    /// Reads the save into memory unless that save is already the current state (then unsaved
-    /// changes are kept; <see cref="Unload"/> first to reread the file). A missing or unreadable
-    /// file leaves no current state.
-    /// </summary>
-    public static PlayerData? Load(string filename)
-    {
-        filename ??= "";
-        if (player_data == null || file_loaded != filename)
-        {
-            player_data = SaveSystem.LoadFile<PlayerData>(filename);
-            if (player_data != null)
-            {
-                file_loaded = filename;
-                player_data.FixData();
-            }
-            else
-            {
-                file_loaded = "";
-            }
-        }
-        return player_data;
-    }
-
-    /// <summary>The current state, else the save read from disk, else a new game under that name. Never null.</summary>
-    public static PlayerData AutoLoad(string filename)
-    {
-        if (player_data == null)
-            Load(filename);
-        return player_data ?? NewGame(filename);
-    }
-
-    public static PlayerData LoadLast() => AutoLoad(GetLastSave());
-
-    public static string GetLastSave()
-    {
-        string name = SaveSystem.GetLastSave();
-        return string.IsNullOrEmpty(name) ? DefaultSaveName : name;
-    }
-
-    public static void Unload()
-    {
-        player_data = null;
-        file_loaded = "";
-    }
-
-    /// <summary>Saves this state under the name it was loaded as.</summary>
-    public bool Save() => Save(file_loaded, this);
-
-    /// <summary>
-    /// Stamps the state with the name, time and version, makes it the current one under that name
-    /// and writes it. An invalid name changes nothing (the state is not re-targeted to a name it
-    /// could never be saved under). The name becomes the last save only when the file was written,
-    /// so a failed save never points the next start at a file that does not hold this game.
-    /// </summary>
-    public static bool Save(string filename, PlayerData? data)
-    {
-        if (data == null || !SaveSystem.IsValidFilename(filename))
-            return false;
-        data.filename = filename;
-        data.last_save = DateTime.Now;
-        data.version = AppInfo.Version;
-        player_data = data;
-        file_loaded = filename;
-        if (!SaveSystem.SaveFile(filename, data))
-            return false;
-        SaveSystem.SetLastSave(filename);
-        return true;
-    }
-
-    /// <summary>Deletes a save; when it is the loaded one, the current state becomes a fresh game under that name.</summary>
-    public static void Delete(string filename)
-    {
-        if (player_data != null && filename == file_loaded)
-        {
-            player_data = new PlayerData(filename);
-            player_data.FixData();
-        }
-        SaveSystem.DeleteFile(filename);
     }
 
     public bool IsVersionValid() => version == AppInfo.Version;

@@ -1,36 +1,147 @@
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
+using System.Buffers.Binary;
+using System.Text;
 
 namespace Kestrune;
 
 /// <summary>
-/// Reads a save file back into the save-state classes. The stream is parsed by the platform's
-/// NRBF decoder, which never creates the types a file names; this reader then rebuilds only the
-/// classes it expects, at the places it expects them, checking every record's type name (but not
-/// the library it names, so saves outlive version changes). Save files are untrusted: the file
-/// size, the number of records, the length of every array and the nesting depth are limited
-/// (<see cref="SaveFileLimits"/>), and anything unexpected is an error, an exception the caller
-/// turns into a log line. Members missing from older files keep their empty values; the caller's
-/// FixData repairs the maps. A record referred to from several places is rebuilt once, so
-/// sharing survives and a file cannot make the rebuild do more work than its own size.
+/// Reads a save file back into the save-state classes, parsing the MS-NRBF stream itself in one
+/// pass. It never creates a type a file names: a record is built only when its class is one of the
+/// save's own layouts (or a map, pair or comparer of the kinds the state holds), and every member
+/// is checked against the layout's type before it is set, so a file cannot put one kind of record
+/// where another belongs. Libraries are not compared, so saves outlive version changes; members a
+/// layout does not know are skipped and members a file lacks keep their empty values.
+///
+/// Save files are untrusted, so the limits are checked while reading, before anything is
+/// allocated for them: the file size, the number of records, each array's length (against the
+/// limit and against what is left of the file), the nesting of inline records, and a memory
+/// budget proportional to the file's size that every object, string, map entry and pending
+/// reference is charged against. A load therefore never holds more than a small multiple of the
+/// file's size, whatever the file says. Anything unexpected is an <see cref="InvalidDataException"/>.
+/// References may point forward (the platform's own writer puts referenced records after their
+/// holders); they are kept and resolved once the whole stream is read, and maps are filled last.
 /// </summary>
 internal sealed class SaveFileReader
 {
-    private const string DictionaryName = "System.Collections.Generic.Dictionary`2";
-    private const string PairName = "System.Collections.Generic.KeyValuePair`2";
+    private const byte RecordHeader = 0;
+    private const byte RecordClassWithId = 1;
+    private const byte RecordSystemClassWithMembers = 2;
+    private const byte RecordClassWithMembers = 3;
+    private const byte RecordSystemClassWithMembersAndTypes = 4;
+    private const byte RecordClassWithMembersAndTypes = 5;
+    private const byte RecordObjectString = 6;
+    private const byte RecordBinaryArray = 7;
+    private const byte RecordMemberPrimitiveTyped = 8;
+    private const byte RecordMemberReference = 9;
+    private const byte RecordObjectNull = 10;
+    private const byte RecordMessageEnd = 11;
+    private const byte RecordBinaryLibrary = 12;
+    private const byte RecordObjectNullMultiple256 = 13;
+    private const byte RecordObjectNullMultiple = 14;
+    private const byte RecordArraySinglePrimitive = 15;
+    private const byte RecordArraySingleObject = 16;
+    private const byte RecordArraySingleString = 17;
 
-    private readonly Dictionary<SerializationRecord, object> built;
-    private readonly Dictionary<TypeName, (ClassLayout layout, bool complete)> classes = new(ReferenceEqualityComparer.Instance);
-    private readonly int max_array;
-    private readonly int max_depth;
-    private int depth;
+    private const byte TypePrimitive = 0;
+    private const byte TypeString = 1;
+    private const byte TypeObject = 2;
+    private const byte TypeSystemClass = 3;
+    private const byte TypeClass = 4;
+    private const byte TypePrimitiveArray = 7;
 
-    private SaveFileReader(SaveFileLimits limits, int file_bytes, int record_count)
+    /// <summary>The smallest a pair record can be (a record kind, its id and its metadata id).</summary>
+    private const int MinPairBytes = 9;
+
+    // What the reader charges for the things it makes, about what the runtime spends on them.
+    private const int CostId = 64;
+    private const int CostReference = 48;
+    private const int CostPair = 48;
+    private const int CostEntry = 48;
+    private const int CostMap = 96;
+
+    private static readonly UTF8Encoding Utf8 = new(false, true);
+    private static readonly Dictionary<string, ClassLayout> layouts_by_name = SaveLayouts.All.ToDictionary(l => l.name, StringComparer.Ordinal);
+    private static readonly Dictionary<string, MapLayout> maps_by_types = SaveLayouts.Maps.ToDictionary(m => m.key_type + "," + m.value_type, StringComparer.Ordinal);
+
+    /// <summary>What a record the reader keeps but never hands out stands for (comparers, arrays of members it skips).</summary>
+    private static readonly object Skipped = new();
+
+    private enum Role : byte
     {
-        built = new Dictionary<SerializationRecord, object>(Math.Min(record_count, 1 << 16), ReferenceEqualityComparer.Instance);
-        // An array element takes at least one byte of the file, so no honest array is longer than the file.
-        max_array = Math.Min(limits.max_array_length, file_bytes);
-        max_depth = limits.max_depth;
+        Record,
+        Map,
+        Pair,
+        Skipped,
+    }
+
+    /// <summary>A member as the file declares it, and where it goes: an index into the layout's members, or −1 to skip it.</summary>
+    private readonly record struct FileMember(byte binary_type, byte primitive, int target);
+
+    private sealed class FileClass(string name, Role role, ClassLayout? layout, MapLayout? map, FileMember[] members)
+    {
+        public readonly string name = name;
+        public readonly Role role = role;
+        public readonly ClassLayout? layout = layout;
+        public readonly MapLayout? map = map;
+        public readonly FileMember[] members = members;
+    }
+
+    /// <summary>A value read from the stream: a number, an object, or a reference to a record by id.</summary>
+    private struct Slot
+    {
+        public object? value;
+        public int number;
+        public int reference;
+        public bool is_reference;
+    }
+
+    private struct PairSlot
+    {
+        public Slot key;
+        public Slot value;
+    }
+
+    private sealed class PairArray(MapLayout map, PairSlot[] pairs)
+    {
+        public readonly MapLayout map = map;
+        public readonly PairSlot[] pairs = pairs;
+    }
+
+    private readonly record struct Fixup(object owner, LayoutMember member, int id);
+
+    private readonly record struct MapFill(object map, MapLayout layout, Slot pairs);
+
+    private readonly byte[] data;
+    private readonly SaveFileLimits limits;
+    private readonly long budget;
+    private int pos;
+    private long spent;
+    private int records;
+    private int depth;
+    private int root_id;
+    private int checksum_at = -1;
+    private int checksum;
+
+    /// <summary>
+    /// Records by id. Writers number records 1, 2, 3 …, so ids up to the file's size / 5 (more
+    /// records with ids than that cannot fit) live in an array grown as they come, at 8 bytes an id;
+    /// any other id, which only a strange file has, in a map.
+    /// </summary>
+    private object?[] dense = new object?[64];
+    private readonly int dense_bound;
+    private readonly Dictionary<int, object> sparse = new(IdComparer.Instance);
+    private readonly Dictionary<int, FileClass> classes = new(IdComparer.Instance);
+    private readonly HashSet<int> libraries = new();
+    private readonly List<Fixup> fixups = new();
+    private readonly List<MapFill> fills = new();
+
+    private SaveFileReader(byte[] data, SaveFileLimits limits)
+    {
+        this.data = data;
+        this.limits = limits;
+        budget = (long)Math.Max(data.Length, 4096) * limits.memory_per_file_byte;
+        // A large save has about one record with an id for every 20 bytes; room for a fraction of
+        // them up front saves most of the growing without paying for a hostile file's claims.
+        dense_bound = data.Length / 5 + 64;
     }
 
     public static T Read<T>(byte[] bytes)
@@ -42,385 +153,635 @@ internal sealed class SaveFileReader
     public static T Read<T>(byte[] bytes, SaveFileLimits limits)
         where T : class
     {
-        ClassRecord root = Decode(bytes, limits, out int record_count);
-        return Rebuild<T>(root, limits, bytes.Length, record_count);
-    }
-
-    /// <summary>Parses the stream into records without creating any of the types it names.</summary>
-    internal static ClassRecord Decode(byte[] bytes, SaveFileLimits limits, out int record_count)
-    {
         if (bytes.Length > limits.max_file_bytes)
             throw new InvalidDataException("the file is " + bytes.Length + " bytes, more than the " + limits.max_file_bytes + " a save may have");
-        var options = new PayloadOptions
+        ClassLayout expected = SaveLayouts.Of(typeof(T)) ?? throw new NotSupportedException(typeof(T).FullName + " is not part of a save");
+        try
         {
-            // Our type names have at most 5 parts (a map of two types); a long chain of nested generic names is refused early.
-            TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 16 },
-        };
-        SerializationRecord root;
-        using (var stream = new MemoryStream(bytes, false))
-        {
-            root = NrbfDecoder.Decode(stream, out IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records, options, leaveOpen: true);
-            record_count = records.Count;
+            return (T)new SaveFileReader(bytes, limits).ReadStream(expected);
         }
-        if (record_count > limits.max_records)
-            throw new InvalidDataException("the file holds " + record_count + " records, more than the " + limits.max_records + " a save may have");
-        return root as ClassRecord ?? throw new InvalidDataException("the file's root is not a record of the save state");
-    }
-
-    /// <summary>Builds the save-state object graph from decoded records.</summary>
-    internal static T Rebuild<T>(ClassRecord root, SaveFileLimits limits, int file_bytes, int record_count)
-        where T : class
-    {
-        var reader = new SaveFileReader(limits, file_bytes, record_count);
-        return (T)reader.ReadRoot(root, typeof(T));
-    }
-
-    private object ReadRoot(ClassRecord record, Type expected)
-    {
-        string name = expected.FullName!;
-        if (record.TypeName.FullName != name)
-            throw new InvalidDataException("the file holds a " + record.TypeName.FullName + ", not a " + name);
-        object? result = expected switch
+        catch (DecoderFallbackException e)
         {
-            _ when expected == typeof(PlayerData) => ReadPlayerData(record),
-            _ when expected == typeof(PlayerCharacterData) => ReadPlayerCharacter(record),
-            _ when expected == typeof(TimedBonusData) => ReadTimedBonus(record),
-            _ when expected == typeof(InventoryData) => ReadInventory(record),
-            _ when expected == typeof(InventoryItemData) => ReadInventoryItem(record),
-            _ when expected == typeof(DroppedItemData) => ReadDroppedItem(record),
-            _ when expected == typeof(BuiltConstructionData) => ReadConstruction(record),
-            _ when expected == typeof(SowedPlantData) => ReadPlant(record),
-            _ when expected == typeof(TrainedCharacterData) => ReadCharacter(record),
-            _ when expected == typeof(SceneObjectData) => ReadSceneObject(record),
-            _ when expected == typeof(WorldRegrowthData) => ReadRegrowth(record),
-            _ => throw new NotSupportedException(name + " is not part of a save"),
-        };
-        return result!;
-    }
-
-    // ---- the save-state classes
-
-    private PlayerData? ReadPlayerData(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.PlayerData, static () => new PlayerData(), out PlayerData? p, out RecordView v))
-            return p;
-        p!.filename = v.Str(nameof(PlayerData.filename), p.filename);
-        p.version = v.Str(nameof(PlayerData.version), p.version);
-        p.last_save = v.Date(nameof(PlayerData.last_save));
-        p.world_seed = v.Int(nameof(PlayerData.world_seed));
-        p.current_scene = v.Str(nameof(PlayerData.current_scene), p.current_scene);
-        p.current_entry_index = v.Int(nameof(PlayerData.current_entry_index));
-        p.day = v.Int(nameof(PlayerData.day));
-        p.day_time = v.Float(nameof(PlayerData.day_time));
-        p.master_volume = v.Float(nameof(PlayerData.master_volume));
-        p.music_volume = v.Float(nameof(PlayerData.music_volume));
-        p.sfx_volume = v.Float(nameof(PlayerData.sfx_volume));
-        p.player_characters = ReadMap(v.Member(nameof(PlayerData.player_characters)), SaveLayouts.PlayerCharacters, IntKey, pair => ReadPlayerCharacter(pair.GetClassRecord("value")))!;
-        p.inventories = ReadMap(v.Member(nameof(PlayerData.inventories)), SaveLayouts.Inventories, StringKey, pair => ReadInventory(pair.GetClassRecord("value")))!;
-        p.unique_ids = ReadMap(v.Member(nameof(PlayerData.unique_ids)), SaveLayouts.Counts, StringKey, IntValue)!;
-        p.removed_objects = ReadMap(v.Member(nameof(PlayerData.removed_objects)), SaveLayouts.Counts, StringKey, IntValue)!;
-        p.hidden_objects = ReadMap(v.Member(nameof(PlayerData.hidden_objects)), SaveLayouts.Counts, StringKey, IntValue)!;
-        p.dropped_items = ReadMap(v.Member(nameof(PlayerData.dropped_items)), SaveLayouts.DroppedItems, StringKey, pair => ReadDroppedItem(pair.GetClassRecord("value")))!;
-        p.built_constructions = ReadMap(v.Member(nameof(PlayerData.built_constructions)), SaveLayouts.BuiltConstructions, StringKey, pair => ReadConstruction(pair.GetClassRecord("value")))!;
-        p.sowed_plants = ReadMap(v.Member(nameof(PlayerData.sowed_plants)), SaveLayouts.SowedPlants, StringKey, pair => ReadPlant(pair.GetClassRecord("value")))!;
-        p.trained_characters = ReadMap(v.Member(nameof(PlayerData.trained_characters)), SaveLayouts.TrainedCharacters, StringKey, pair => ReadCharacter(pair.GetClassRecord("value")))!;
-        p.scene_objects = ReadMap(v.Member(nameof(PlayerData.scene_objects)), SaveLayouts.SceneObjects, StringKey, pair => ReadSceneObject(pair.GetClassRecord("value")))!;
-        p.world_regrowth = ReadMap(v.Member(nameof(PlayerData.world_regrowth)), SaveLayouts.WorldRegrowth, StringKey, pair => ReadRegrowth(pair.GetClassRecord("value")))!;
-        End();
-        return p;
-    }
-
-    private PlayerCharacterData? ReadPlayerCharacter(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.PlayerCharacterData, static () => new PlayerCharacterData(), out PlayerCharacterData? c, out RecordView v))
-            return c;
-        c!.player_id = v.Int(nameof(PlayerCharacterData.player_id));
-        c.position = Vector(v, nameof(PlayerCharacterData.position));
-        c.xp = v.Int(nameof(PlayerCharacterData.xp));
-        c.attributes = ReadMap(v.Member(nameof(PlayerCharacterData.attributes)), SaveLayouts.Attributes, pair => (AttributeType)EnumValue(pair.GetClassRecord("key"), SaveLayouts.AttributeType), pair => pair.GetSingle("value"))!;
-        c.timed_bonus_effects = ReadMap(v.Member(nameof(PlayerCharacterData.timed_bonus_effects)), SaveLayouts.TimedBonuses, pair => (BonusType)EnumValue(pair.GetClassRecord("key"), SaveLayouts.BonusType), pair => ReadTimedBonus(pair.GetClassRecord("value")))!;
-        c.crafted_count = ReadMap(v.Member(nameof(PlayerCharacterData.crafted_count)), SaveLayouts.Counts, StringKey, IntValue)!;
-        c.kill_count = ReadMap(v.Member(nameof(PlayerCharacterData.kill_count)), SaveLayouts.Counts, StringKey, IntValue)!;
-        c.unlocked_ids = ReadMap(v.Member(nameof(PlayerCharacterData.unlocked_ids)), SaveLayouts.Flags, StringKey, pair => pair.GetBoolean("value"))!;
-        End();
-        return c;
-    }
-
-    private TimedBonusData? ReadTimedBonus(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.TimedBonusData, static () => new TimedBonusData(), out TimedBonusData? b, out RecordView v))
-            return b;
-        b!.bonus = (BonusType)EnumMember(v, nameof(TimedBonusData.bonus), SaveLayouts.BonusType);
-        b.time = v.Float(nameof(TimedBonusData.time));
-        b.value = v.Float(nameof(TimedBonusData.value));
-        End();
-        return b;
-    }
-
-    private InventoryData? ReadInventory(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.InventoryData, static () => new InventoryData(), out InventoryData? inv, out RecordView v))
-            return inv;
-        inv!.items = ReadMap(v.Member(nameof(InventoryData.items)), SaveLayouts.Slots, IntKey, pair => ReadInventoryItem(pair.GetClassRecord("value")))!;
-        inv.type = (InventoryType)EnumMember(v, nameof(InventoryData.type), SaveLayouts.InventoryType);
-        inv.uid = v.Str(nameof(InventoryData.uid), inv.uid);
-        inv.size = v.Int(nameof(InventoryData.size));
-        End();
-        return inv;
-    }
-
-    private InventoryItemData? ReadInventoryItem(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.InventoryItemData, static () => new InventoryItemData(), out InventoryItemData? item, out RecordView v))
-            return item;
-        item!.item_id = v.Str(nameof(InventoryItemData.item_id), item.item_id);
-        item.quantity = v.Int(nameof(InventoryItemData.quantity));
-        item.durability = v.Float(nameof(InventoryItemData.durability));
-        item.uid = v.Str(nameof(InventoryItemData.uid), item.uid);
-        End();
-        return item;
-    }
-
-    private DroppedItemData? ReadDroppedItem(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.DroppedItemData, static () => new DroppedItemData(), out DroppedItemData? d, out RecordView v))
-            return d;
-        d!.uid = v.Str(nameof(DroppedItemData.uid), d.uid);
-        d.item_id = v.Str(nameof(DroppedItemData.item_id), d.item_id);
-        d.scene = v.Str(nameof(DroppedItemData.scene), d.scene);
-        d.pos = Vector(v, nameof(DroppedItemData.pos));
-        d.quantity = v.Int(nameof(DroppedItemData.quantity));
-        d.durability = v.Float(nameof(DroppedItemData.durability));
-        End();
-        return d;
-    }
-
-    private BuiltConstructionData? ReadConstruction(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.BuiltConstructionData, static () => new BuiltConstructionData(), out BuiltConstructionData? b, out RecordView v))
-            return b;
-        b!.uid = v.Str(nameof(BuiltConstructionData.uid), b.uid);
-        b.construction_id = v.Str(nameof(BuiltConstructionData.construction_id), b.construction_id);
-        b.scene = v.Str(nameof(BuiltConstructionData.scene), b.scene);
-        b.owner = v.Int(nameof(BuiltConstructionData.owner));
-        b.pos = Vector(v, nameof(BuiltConstructionData.pos));
-        b.rot = Rotation(v, nameof(BuiltConstructionData.rot));
-        b.durability = v.Float(nameof(BuiltConstructionData.durability));
-        End();
-        return b;
-    }
-
-    private SowedPlantData? ReadPlant(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.SowedPlantData, static () => new SowedPlantData(), out SowedPlantData? s, out RecordView v))
-            return s;
-        s!.uid = v.Str(nameof(SowedPlantData.uid), s.uid);
-        s.plant_id = v.Str(nameof(SowedPlantData.plant_id), s.plant_id);
-        s.scene = v.Str(nameof(SowedPlantData.scene), s.scene);
-        s.owner = v.Int(nameof(SowedPlantData.owner));
-        s.pos = Vector(v, nameof(SowedPlantData.pos));
-        s.rot = Rotation(v, nameof(SowedPlantData.rot));
-        s.growth_stage = v.Int(nameof(SowedPlantData.growth_stage));
-        End();
-        return s;
-    }
-
-    private TrainedCharacterData? ReadCharacter(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.TrainedCharacterData, static () => new TrainedCharacterData(), out TrainedCharacterData? t, out RecordView v))
-            return t;
-        t!.uid = v.Str(nameof(TrainedCharacterData.uid), t.uid);
-        t.character_id = v.Str(nameof(TrainedCharacterData.character_id), t.character_id);
-        t.scene = v.Str(nameof(TrainedCharacterData.scene), t.scene);
-        t.owner = v.Int(nameof(TrainedCharacterData.owner));
-        t.pos = Vector(v, nameof(TrainedCharacterData.pos));
-        t.rot = Rotation(v, nameof(TrainedCharacterData.rot));
-        End();
-        return t;
-    }
-
-    private SceneObjectData? ReadSceneObject(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.SceneObjectData, static () => new SceneObjectData(), out SceneObjectData? o, out RecordView v))
-            return o;
-        o!.uid = v.Str(nameof(SceneObjectData.uid), o.uid);
-        o.scene = v.Str(nameof(SceneObjectData.scene), o.scene);
-        o.pos = Vector(v, nameof(SceneObjectData.pos));
-        o.rot = Rotation(v, nameof(SceneObjectData.rot));
-        End();
-        return o;
-    }
-
-    private WorldRegrowthData? ReadRegrowth(ClassRecord? r)
-    {
-        if (!Begin(r, SaveLayouts.WorldRegrowthData, static () => new WorldRegrowthData(), out WorldRegrowthData? g, out RecordView v))
-            return g;
-        g!.data_id = v.Str(nameof(WorldRegrowthData.data_id), g.data_id);
-        g.uid = v.Str(nameof(WorldRegrowthData.uid), g.uid);
-        g.scene = v.Str(nameof(WorldRegrowthData.scene), g.scene);
-        g.pos = Vector(v, nameof(WorldRegrowthData.pos));
-        g.rot = Rotation(v, nameof(WorldRegrowthData.rot));
-        g.scale = v.Float(nameof(WorldRegrowthData.scale));
-        g.time = v.Float(nameof(WorldRegrowthData.time));
-        g.probability = v.Float(nameof(WorldRegrowthData.probability));
-        End();
-        return g;
-    }
-
-    /// <summary>
-    /// Starts rebuilding a class record. False when there is nothing to fill in: the member was null
-    /// (result null) or the record was rebuilt before (result is that object, so a reference shared
-    /// in the file stays shared). Otherwise a new object, registered before its members are read.
-    /// </summary>
-    private bool Begin<T>(ClassRecord? record, ClassLayout layout, Func<T> create, out T? result, out RecordView view)
-        where T : class
-    {
-        result = null;
-        view = default;
-        if (record == null)
-            return false;
-        view = View(record, layout);
-        if (built.TryGetValue(record, out object? existing))
-        {
-            result = existing as T ?? throw new InvalidDataException("a " + layout.name + " record is used as two different things");
-            return false;
+            throw new InvalidDataException("a text in the file is not UTF-8", e);
         }
-        Enter();
-        result = create();
-        built[record] = result;
-        return true;
     }
 
-    /// <summary>Checks the record's type and learns, once per class in the file, whether it has every member.</summary>
-    private RecordView View(ClassRecord record, ClassLayout layout)
+    private object ReadStream(ClassLayout expected)
     {
-        // Records of one class share their metadata and so the same type name object.
-        TypeName type = record.TypeName;
-        if (classes.TryGetValue(type, out (ClassLayout layout, bool complete) known))
+        if (data.Length == 0 || ReadByte() != RecordHeader)
+            throw new InvalidDataException("the file does not start with a stream header");
+        root_id = ReadInt32();
+        ReadInt32(); // the header id, which nothing refers to
+        int major = ReadInt32(), minor = ReadInt32();
+        if (major != 1 || minor != 0)
+            throw new InvalidDataException("the stream's format version is " + major + "." + minor + ", not 1.0");
+
+        while (true)
         {
-            if (!ReferenceEquals(known.layout, layout))
-                throw new InvalidDataException("expected a " + layout.name + " but found a " + type.FullName);
-            return new RecordView(record, known.complete);
-        }
-        if (type.FullName != layout.name)
-            throw new InvalidDataException("expected a " + layout.name + " but found a " + type.FullName);
-        bool complete = true;
-        foreach (string member in layout.member_names)
-            complete &= record.HasMember(member);
-        classes[type] = (layout, complete);
-        return new RecordView(record, complete);
-    }
-
-    private void Enter()
-    {
-        if (++depth > max_depth)
-            throw new InvalidDataException("the records nest deeper than " + max_depth + " levels");
-    }
-
-    private void End() => depth--;
-
-    // ---- maps
-
-    private Dictionary<TKey, TValue>? ReadMap<TKey, TValue>(ClassRecord? record, MapLayout layout, Func<ClassRecord, TKey> key, Func<ClassRecord, TValue> value)
-        where TKey : notnull
-    {
-        if (record == null)
-            return null;
-        ExpectGeneric(record.TypeName, DictionaryName, layout);
-        if (built.TryGetValue(record, out object? existing))
-            return existing as Dictionary<TKey, TValue> ?? throw new InvalidDataException("a map record is used as two different kinds of map");
-        Enter();
-        ClassRecord[] pairs = Pairs(record);
-        var map = new Dictionary<TKey, TValue>(pairs.Length);
-        built[record] = map;
-        TypeName? checked_pair = null;
-        foreach (ClassRecord pair in pairs)
-        {
-            // Pairs share their metadata, so their type name is usually the same object: check it once.
-            if (!ReferenceEquals(pair.TypeName, checked_pair))
+            byte kind = ReadByte();
+            if (kind == RecordMessageEnd)
+                break;
+            if (kind == RecordBinaryLibrary)
             {
-                ExpectGeneric(pair.TypeName, PairName, layout);
-                checked_pair = pair.TypeName;
+                ReadLibrary();
+                continue;
             }
-            // A key written twice keeps its last value, as the map would after adding both.
-            map[key(pair)] = value(pair);
+            depth = 1;
+            ReadReferenceable(kind);
         }
-        End();
-        return map;
+        if (pos != data.Length)
+            throw new InvalidDataException("the file goes on " + (data.Length - pos) + " bytes after its stream ends");
+        // A file written before saves carried a checksum has none, and is read unchecked.
+        if (checksum_at >= 0 && SaveChecksum.Compute(data, checksum_at) != checksum)
+            throw new InvalidDataException("the file's checksum does not match its contents");
+
+        foreach (Fixup f in fixups)
+            Set(f.owner, f.member, Resolve(f.id));
+        foreach (MapFill fill in fills)
+            Fill(fill);
+
+        if (!TryFind(root_id, out object? root) || SaveLayouts.Of(root.GetType()) is not ClassLayout root_layout || root_layout.type!.IsValueType)
+            throw new InvalidDataException("the file's root is not a record of the save state");
+        if (!ReferenceEquals(root_layout, expected))
+            throw new InvalidDataException("the file holds a " + root_layout.name + ", not a " + expected.name);
+        return root;
     }
 
-    /// <summary>The pair records of a map; an array with nulls or anything but records in it is an error.</summary>
-    private ClassRecord[] Pairs(ClassRecord map)
+    // ---- records
+
+    /// <summary>A record that may carry an id: a class, a string or an array. Returns what it stands for.</summary>
+    private object? ReadReferenceable(byte kind)
     {
-        if (!map.HasMember("KeyValuePairs"))
-            return [];
-        ArrayRecord? array = map.GetArrayRecord("KeyValuePairs");
-        if (array == null)
-            return [];
-        if (array.Rank != 1 || array.Lengths[0] > max_array)
-            throw new InvalidDataException("a map claims " + array.Lengths[0] + " entries, more than the file can hold");
-        switch (array)
+        if (++records > limits.max_records)
+            throw new InvalidDataException("the file holds more than the " + limits.max_records + " records a save may have");
+        if (depth > limits.max_depth)
+            throw new InvalidDataException("the records nest deeper than " + limits.max_depth + " levels");
+        switch (kind)
         {
-            case SZArrayRecord<SerializationRecord> records:
-                SerializationRecord?[] elements = records.GetArray(allowNulls: false);
-                var pairs = new ClassRecord[elements.Length];
-                for (int i = 0; i < elements.Length; i++)
-                    pairs[i] = elements[i] as ClassRecord ?? throw new InvalidDataException("a map's pairs are not all pair records");
-                return pairs;
-            case SZArrayRecord<ClassRecord> classes:
-                return classes.GetArray(allowNulls: false)!;
+            case RecordClassWithId:
+            case RecordSystemClassWithMembersAndTypes:
+            case RecordClassWithMembersAndTypes:
+                FileClass file_class = ReadMetadata(kind, out int id);
+                return ReadClass(file_class, id);
+            case RecordObjectString:
+                int string_id = ReadInt32();
+                string text = ReadString();
+                Charge(24 + 2L * text.Length);
+                Register(string_id, text);
+                return text;
+            case RecordBinaryArray:
+                return ReadBinaryArray();
+            case RecordArraySinglePrimitive:
+                {
+                    int array_id = ReadInt32();
+                    int length = ArrayLength();
+                    Skip(checked(length * PrimitiveSize(ReadByte())));
+                    Register(array_id, Skipped);
+                    return Skipped;
+                }
+            case RecordArraySingleObject:
+            case RecordArraySingleString:
+                {
+                    int array_id = ReadInt32();
+                    SkipElements(ArrayLength());
+                    Register(array_id, Skipped);
+                    return Skipped;
+                }
+            case RecordSystemClassWithMembers:
+            case RecordClassWithMembers:
+                throw new InvalidDataException("a record does not say the types of its members");
             default:
-                throw new InvalidDataException("a map's pairs are not an array of pair records");
+                throw new InvalidDataException("an unexpected record of kind " + kind + " at byte " + (pos - 1));
         }
     }
 
-    private static TKey NonNullKey<TKey>(TKey? key) => key ?? throw new InvalidDataException("a map has an empty key");
+    /// <summary>A member's value: null, a reference, or a record written in place (one level deeper).</summary>
+    private Slot ReadSlot() => ReadSlot(ReadByte());
 
-    private static string StringKey(ClassRecord pair) => NonNullKey(pair.GetString("key"));
-
-    private static int IntKey(ClassRecord pair) => pair.GetInt32("key");
-
-    private static int IntValue(ClassRecord pair) => pair.GetInt32("value");
-
-    // ---- members
-
-    private Vector3Data Vector(RecordView owner, string name)
+    private Slot ReadSlot(byte kind)
     {
-        ClassRecord? record = owner.Member(name);
-        if (record == null)
-            return default;
-        RecordView v = View(record, SaveLayouts.Vector3Data);
-        return new Vector3Data(v.Float("x"), v.Float("y"), v.Float("z"));
-    }
-
-    private QuaternionData Rotation(RecordView owner, string name)
-    {
-        ClassRecord? record = owner.Member(name);
-        if (record == null)
-            return default;
-        RecordView v = View(record, SaveLayouts.QuaternionData);
-        return new QuaternionData(v.Float("x"), v.Float("y"), v.Float("z"), v.Float("w"));
-    }
-
-    private int EnumMember(RecordView owner, string name, ClassLayout layout) => EnumValue(owner.Member(name), layout);
-
-    /// <summary>An enumeration value: a record of the enumeration's type whose one member "value__" is the integer.</summary>
-    private int EnumValue(ClassRecord? record, ClassLayout layout)
-    {
-        if (record == null)
-            return 0;
-        return View(record, layout).Int("value__");
-    }
-
-    /// <summary>A platform map or pair type whose key and value types are the ones this map holds (their libraries are not compared).</summary>
-    private static void ExpectGeneric(TypeName type, string definition, MapLayout layout)
-    {
-        if (type.IsConstructedGenericType && type.GetGenericTypeDefinition().FullName == definition)
+        while (kind == RecordBinaryLibrary)
         {
-            var args = type.GetGenericArguments();
-            if (args.Length == 2 && args[0].FullName == layout.key_type && args[1].FullName == layout.value_type)
-                return;
+            ReadLibrary();
+            kind = ReadByte();
         }
-        throw new InvalidDataException("expected a map of " + layout.key_type + " to " + layout.value_type + " but found a " + type.FullName);
+        switch (kind)
+        {
+            case RecordObjectNull:
+                return default;
+            case RecordMemberReference:
+                return new Slot { reference = ReadInt32(), is_reference = true };
+            case RecordMemberPrimitiveTyped:
+            case RecordObjectNullMultiple:
+            case RecordObjectNullMultiple256:
+            case RecordMessageEnd:
+            case RecordHeader:
+                throw new InvalidDataException("a record of kind " + kind + " where a member's value belongs");
+            default:
+                depth++;
+                object? value = ReadReferenceable(kind);
+                depth--;
+                return new Slot { value = value };
+        }
+    }
+
+    private void ReadLibrary()
+    {
+        int id = ReadInt32();
+        ReadString();
+        libraries.Add(id);
+    }
+
+    /// <summary>A class record's metadata, parsed and matched to a layout once per class in the file.</summary>
+    private FileClass ReadMetadata(byte kind, out int id)
+    {
+        id = ReadInt32();
+        if (kind == RecordClassWithId)
+        {
+            int metadata_id = ReadInt32();
+            return classes.TryGetValue(metadata_id, out FileClass? known) ? known
+                : throw new InvalidDataException("a record refers to the class of record " + metadata_id + ", which declares none");
+        }
+        string name = ReadString();
+        int count = ReadInt32();
+        if (count < 0 || count > data.Length - pos)
+            throw new InvalidDataException("a class claims " + count + " members");
+        var names = new string[count];
+        for (int i = 0; i < count; i++)
+            names[i] = ReadString();
+        var types = new byte[count];
+        for (int i = 0; i < count; i++)
+            types[i] = ReadByte();
+        var primitives = new byte[count];
+        for (int i = 0; i < count; i++)
+        {
+            switch (types[i])
+            {
+                case TypePrimitive:
+                case TypePrimitiveArray:
+                    primitives[i] = ReadByte();
+                    break;
+                case TypeSystemClass:
+                    ReadString();
+                    break;
+                case TypeClass:
+                    ReadString();
+                    ReadInt32();
+                    break;
+                case TypeString:
+                case TypeObject:
+                case 5:
+                case 6:
+                    break;
+                default:
+                    throw new InvalidDataException("a member of " + name + " has an unknown type " + types[i]);
+            }
+        }
+        if (kind == RecordClassWithMembersAndTypes && !libraries.Contains(ReadInt32()))
+            throw new InvalidDataException("the class " + name + " names a library the file does not declare");
+
+        FileClass file_class = Classify(name, names, types, primitives);
+        Charge(64 + 32L * count);
+        if (!classes.TryAdd(id, file_class))
+            throw new InvalidDataException("two classes are declared by records with the id " + id);
+        return file_class;
+    }
+
+    private static FileClass Classify(string name, string[] names, byte[] types, byte[] primitives)
+    {
+        var members = new FileMember[names.Length];
+        if (layouts_by_name.TryGetValue(name, out ClassLayout? layout))
+        {
+            for (int i = 0; i < names.Length; i++)
+            {
+                int target = layout.IndexOf(names[i]);
+                if (target >= 0 && !Fits(layout.members[target].kind, types[i], primitives[i]))
+                    throw new InvalidDataException("the member " + names[i] + " of " + name + " has the wrong type");
+                members[i] = new FileMember(types[i], primitives[i], target);
+            }
+            return new FileClass(name, Role.Record, layout, null, members);
+        }
+
+        const string Generic = "System.Collections.Generic.";
+        if (name.StartsWith(Generic + "Dictionary`2", StringComparison.Ordinal) && MapOf(name) is MapLayout map)
+        {
+            for (int i = 0; i < names.Length; i++)
+                members[i] = new FileMember(types[i], primitives[i], names[i] == "KeyValuePairs" && types[i] is TypeObject or TypeSystemClass ? 0 : -1);
+            return new FileClass(name, Role.Map, null, map, members);
+        }
+        if (name.StartsWith(Generic + "KeyValuePair`2", StringComparison.Ordinal) && MapOf(name) is MapLayout pair_map)
+        {
+            for (int i = 0; i < names.Length; i++)
+            {
+                int target = names[i] == "key" ? 0 : names[i] == "value" ? 1 : -1;
+                if (target >= 0 && !Fits(target == 0 ? pair_map.key_kind : pair_map.value_kind, types[i], primitives[i]))
+                    throw new InvalidDataException("the " + names[i] + " of " + name + " has the wrong type");
+                members[i] = new FileMember(types[i], primitives[i], target);
+            }
+            return new FileClass(name, Role.Pair, null, pair_map, members);
+        }
+        // A map's comparer carries nothing the state needs.
+        if (name.StartsWith(Generic, StringComparison.Ordinal) && name.Contains("EqualityComparer`1", StringComparison.Ordinal))
+        {
+            for (int i = 0; i < names.Length; i++)
+                members[i] = new FileMember(types[i], primitives[i], -1);
+            return new FileClass(name, Role.Skipped, null, null, members);
+        }
+        throw new InvalidDataException("the file holds a record of " + name + ", which is not part of a save");
+    }
+
+    /// <summary>Whether a member typed so in the file can hold a value of that kind.</summary>
+    private static bool Fits(MemberKind kind, byte type, byte primitive) => kind switch
+    {
+        MemberKind.Int32 or MemberKind.Checksum => type == TypePrimitive && primitive == ClassLayout.PrimitiveInt32,
+        MemberKind.Single => type == TypePrimitive && primitive == ClassLayout.PrimitiveSingle,
+        MemberKind.Boolean => type == TypePrimitive && primitive == ClassLayout.PrimitiveBoolean,
+        MemberKind.DateTime => type == TypePrimitive && primitive == ClassLayout.PrimitiveDateTime,
+        MemberKind.String => type == TypeString,
+        _ => type is TypeObject or TypeSystemClass or TypeClass,
+    };
+
+    /// <summary>The map kind whose key and value types a platform generic name carries (libraries ignored), or null.</summary>
+    private static MapLayout? MapOf(string name)
+    {
+        int open = name.IndexOf("[[", StringComparison.Ordinal);
+        int middle = name.IndexOf("],[", StringComparison.Ordinal);
+        if (open < 0 || middle < open || !name.EndsWith("]]", StringComparison.Ordinal))
+            return null;
+        string key = TypeOnly(name[(open + 2)..middle]);
+        string value = TypeOnly(name[(middle + 3)..^2]);
+        return maps_by_types.GetValueOrDefault(key + "," + value);
+    }
+
+    private static string TypeOnly(string qualified)
+    {
+        int comma = qualified.IndexOf(',');
+        return (comma < 0 ? qualified : qualified[..comma]).Trim();
+    }
+
+    private object ReadClass(FileClass file_class, int id)
+    {
+        switch (file_class.role)
+        {
+            case Role.Record:
+                {
+                    ClassLayout layout = file_class.layout!;
+                    if (layout.root_only && id != root_id)
+                        throw new InvalidDataException("a " + layout.name + " is not the root of the file");
+                    object target = layout.create!();
+                    Charge(layout.memory_estimate);
+                    Register(id, target);
+                    foreach (FileMember m in file_class.members)
+                    {
+                        if (m.target < 0)
+                            SkipValue(m);
+                        else if (layout.members[m.target].kind != MemberKind.Checksum)
+                            ReadMember(target, layout.members[m.target]);
+                        else if (id == root_id && checksum_at < 0)
+                        {
+                            checksum_at = pos;
+                            checksum = ReadInt32();
+                        }
+                        else
+                            ReadInt32();
+                    }
+                    return target;
+                }
+            case Role.Map:
+                {
+                    object map = file_class.map!.create(0);
+                    Charge(CostMap);
+                    Register(id, map);
+                    foreach (FileMember m in file_class.members)
+                    {
+                        if (m.target < 0)
+                        {
+                            SkipValue(m);
+                            continue;
+                        }
+                        Slot pairs = ReadSlot();
+                        if (pairs.is_reference || pairs.value != null)
+                        {
+                            Charge(CostReference);
+                            fills.Add(new MapFill(map, file_class.map, pairs));
+                        }
+                    }
+                    return map;
+                }
+            case Role.Skipped:
+                Register(id, Skipped);
+                foreach (FileMember m in file_class.members)
+                    SkipValue(m);
+                return Skipped;
+            default:
+                throw new InvalidDataException("a key/value pair outside a map's pairs");
+        }
+    }
+
+    private void ReadMember(object target, LayoutMember member)
+    {
+        switch (member.kind)
+        {
+            case MemberKind.Int32:
+            case MemberKind.Single:
+                member.set_number!(target, ReadInt32());
+                break;
+            case MemberKind.Boolean:
+                member.set_number!(target, ReadByte() != 0 ? 1 : 0);
+                break;
+            case MemberKind.DateTime:
+                member.set_wide!(target, ReadInt64());
+                break;
+            default:
+                Slot slot = ReadSlot();
+                if (!slot.is_reference)
+                    Set(target, member, slot.value);
+                else if (TryFind(slot.reference, out object? known))
+                    Set(target, member, known);
+                else
+                {
+                    Charge(CostReference);
+                    fixups.Add(new Fixup(target, member, slot.reference));
+                }
+                break;
+        }
+    }
+
+    private static void Set(object target, LayoutMember member, object? value)
+    {
+        if (member.kind == MemberKind.String)
+        {
+            if (value != null && value is not string)
+                throw new InvalidDataException("the member " + member.name + " holds something other than text");
+            member.set_text!(target, (string?)value);
+        }
+        else
+        {
+            member.set_object!(target, value);
+        }
+    }
+
+    // ---- arrays and maps
+
+    private int ArrayLength()
+    {
+        int length = ReadInt32();
+        if (length < 0)
+            throw new InvalidDataException("an array has a negative length");
+        if (length > limits.max_array_length)
+            throw new InvalidDataException("an array claims " + length + " elements, more than the " + limits.max_array_length + " a save may have");
+        return length;
+    }
+
+    private object ReadBinaryArray()
+    {
+        int id = ReadInt32();
+        byte shape = ReadByte();
+        int rank = ReadInt32();
+        if (shape != 0 || rank != 1)
+            throw new InvalidDataException("an array of more than one dimension");
+        int length = ArrayLength();
+        byte type = ReadByte();
+        string? element = null;
+        byte primitive = 0;
+        switch (type)
+        {
+            case TypePrimitive:
+            case TypePrimitiveArray:
+                primitive = ReadByte();
+                break;
+            case TypeSystemClass:
+                element = ReadString();
+                break;
+            case TypeClass:
+                element = ReadString();
+                ReadInt32();
+                break;
+        }
+
+        if (type == TypeSystemClass && element!.StartsWith("System.Collections.Generic.KeyValuePair`2", StringComparison.Ordinal) && MapOf(element) is MapLayout map)
+        {
+            // Every pair takes bytes of its own, so an honest map has no more pairs than the rest of the file can hold.
+            if (length > (data.Length - pos) / MinPairBytes)
+                throw new InvalidDataException("a map claims " + length + " entries, more than the file can hold");
+            Charge((long)length * CostPair);
+            var pairs = new PairSlot[length];
+            for (int i = 0; i < length; i++)
+                pairs[i] = ReadPair(map);
+            var array = new PairArray(map, pairs);
+            Register(id, array);
+            return array;
+        }
+
+        if (type == TypePrimitive)
+            Skip(checked(length * PrimitiveSize(primitive)));
+        else
+            SkipElements(length);
+        Register(id, Skipped);
+        return Skipped;
+    }
+
+    private PairSlot ReadPair(MapLayout map)
+    {
+        byte kind = ReadByte();
+        while (kind == RecordBinaryLibrary)
+        {
+            ReadLibrary();
+            kind = ReadByte();
+        }
+        if (kind is not (RecordClassWithId or RecordSystemClassWithMembersAndTypes or RecordClassWithMembersAndTypes))
+            throw new InvalidDataException("a map's pairs are not all pair records");
+        if (++records > limits.max_records)
+            throw new InvalidDataException("the file holds more than the " + limits.max_records + " records a save may have");
+        FileClass file_class = ReadMetadata(kind, out _);
+        if (file_class.role != Role.Pair || !ReferenceEquals(file_class.map, map))
+            throw new InvalidDataException("a map's pairs are not all pairs of its kind");
+        if (++depth > limits.max_depth)
+            throw new InvalidDataException("the records nest deeper than " + limits.max_depth + " levels");
+        var pair = default(PairSlot);
+        foreach (FileMember m in file_class.members)
+        {
+            if (m.target < 0)
+                SkipValue(m);
+            else if (m.target == 0)
+                pair.key = ReadPairValue(map.key_kind);
+            else
+                pair.value = ReadPairValue(map.value_kind);
+        }
+        depth--;
+        return pair;
+    }
+
+    private Slot ReadPairValue(MemberKind kind) => kind switch
+    {
+        MemberKind.Int32 or MemberKind.Single => new Slot { number = ReadInt32() },
+        MemberKind.Boolean => new Slot { number = ReadByte() != 0 ? 1 : 0 },
+        _ => ReadSlot(),
+    };
+
+    private void Fill(MapFill fill)
+    {
+        object? pairs = fill.pairs.is_reference ? Resolve(fill.pairs.reference) : fill.pairs.value;
+        if (pairs is not PairArray array || !ReferenceEquals(array.map, fill.layout))
+            throw new InvalidDataException("a map's pairs are not an array of its pairs");
+        Charge((long)array.pairs.Length * CostEntry);
+        // The platform's map spreads integer keys by their value alone, so a file could pick keys
+        // that all collide and make filling take quadratic time; no container or player list of a
+        // save comes near this many entries.
+        if (fill.layout.key_kind == MemberKind.Int32 && array.pairs.Length > limits.max_integer_keys)
+            throw new InvalidDataException("a map keyed by numbers claims " + array.pairs.Length + " entries, more than the " + limits.max_integer_keys + " a save may have");
+        foreach (PairSlot pair in array.pairs)
+        {
+            object? key = pair.key.is_reference ? Resolve(pair.key.reference) : pair.key.value;
+            object? value = pair.value.is_reference ? Resolve(pair.value.reference) : pair.value.value;
+            fill.layout.add(fill.map, key, pair.key.number, value, pair.value.number);
+        }
+    }
+
+    private object Resolve(int id) =>
+        TryFind(id, out object? value) ? value : throw new InvalidDataException("a member refers to record " + id + ", which the file lacks");
+
+    // ---- values the layouts do not know
+
+    private void SkipValue(FileMember member)
+    {
+        if (member.binary_type == TypePrimitive)
+            Skip(PrimitiveSize(member.primitive));
+        else
+            ReadSlot();
+    }
+
+    /// <summary>The elements of an array the state does not hold, read (so their records are checked) and dropped.</summary>
+    private void SkipElements(int length)
+    {
+        int count = 0;
+        while (count < length)
+        {
+            byte kind = ReadByte();
+            if (kind == RecordObjectNullMultiple256)
+                count += ReadByte();
+            else if (kind == RecordObjectNullMultiple)
+            {
+                int nulls = ReadInt32();
+                if (nulls < 0)
+                    throw new InvalidDataException("a negative run of nulls");
+                count += Math.Min(nulls, length);
+            }
+            else
+            {
+                ReadSlot(kind);
+                count++;
+            }
+        }
+        if (count != length)
+            throw new InvalidDataException("an array's nulls run past its end");
+    }
+
+    private static int PrimitiveSize(byte primitive) => primitive switch
+    {
+        1 or 2 or 10 => 1,
+        7 or 14 => 2,
+        8 or 11 or 15 => 4,
+        6 or 9 or 12 or 13 or 16 => 8,
+        _ => throw new InvalidDataException("a member of primitive type " + primitive + ", which no save holds"),
+    };
+
+    // ---- bookkeeping
+
+    private void Register(int id, object value)
+    {
+        // Values written in place have negative ids, and nothing refers to them.
+        if (id <= 0)
+            return;
+        if (id < dense_bound)
+        {
+            if (id >= dense.Length)
+            {
+                int size = (int)Math.Min(dense_bound, Math.Max(2L * dense.Length, id + 1L));
+                Charge(8L * size);
+                Array.Resize(ref dense, size);
+            }
+            if (dense[id] != null)
+                throw new InvalidDataException("two records have the id " + id);
+            dense[id] = value;
+            return;
+        }
+        Charge(CostId);
+        if (!sparse.TryAdd(id, value))
+            throw new InvalidDataException("two records have the id " + id);
+    }
+
+    private bool TryFind(int id, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
+    {
+        if (id > 0 && id < dense.Length)
+        {
+            value = dense[id];
+            return value != null;
+        }
+        return sparse.TryGetValue(id, out value);
+    }
+
+    private void Charge(long bytes)
+    {
+        spent += bytes;
+        if (spent > budget)
+            throw new InvalidDataException("the file would take more than " + budget + " bytes of memory to read, more than a save of its size may");
+    }
+
+    // ---- bytes
+
+    private void Need(int count)
+    {
+        if (count > data.Length - pos)
+            throw new InvalidDataException("the file ends in the middle of a record");
+    }
+
+    private void Skip(int count)
+    {
+        Need(count);
+        pos += count;
+    }
+
+    private byte ReadByte()
+    {
+        Need(1);
+        return data[pos++];
+    }
+
+    private int ReadInt32()
+    {
+        Need(4);
+        int value = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(pos));
+        pos += 4;
+        return value;
+    }
+
+    private long ReadInt64()
+    {
+        Need(8);
+        long value = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(pos));
+        pos += 8;
+        return value;
+    }
+
+    /// <summary>A length-prefixed UTF-8 string (the length in 7-bit groups, low group first, at most five).</summary>
+    private string ReadString()
+    {
+        int length = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (shift > 28)
+                throw new InvalidDataException("a text's length is malformed");
+            byte b = ReadByte();
+            length |= (b & 0x7F) << shift;
+            if (b < 0x80)
+                break;
+        }
+        if (length < 0)
+            throw new InvalidDataException("a text's length is malformed");
+        Need(length);
+        string text = Utf8.GetString(data, pos, length);
+        pos += length;
+        return text;
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kestrune;
@@ -34,11 +35,14 @@ internal sealed class SaveFileWriter
         Comparer,
     }
 
-    private readonly record struct Pending(object target, int id, PendingKind kind, MapLayout? map);
+    private readonly record struct Pending(object target, int id, PendingKind kind, MapLayout? map, ClassLayout? record);
 
     private byte[] data = new byte[64 * 1024];
     private int length;
     private int next_id = 1;
+
+    /// <summary>Where the root record's checksum goes, once its placeholder is written.</summary>
+    private int checksum_at = -1;
 
     private readonly Dictionary<object, int> object_ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> string_ids = new(StringComparer.Ordinal);
@@ -55,17 +59,14 @@ internal sealed class SaveFileWriter
         where T : class
     {
         ArgumentNullException.ThrowIfNull(root);
-        if (!IsRecord(root))
+        ClassLayout? layout = SaveLayouts.Of(root.GetType());
+        if (layout == null || layout.type!.IsValueType)
             throw new NotSupportedException(root.GetType().FullName + " is not part of a save");
         var writer = new SaveFileWriter();
-        return writer.WriteGraph(root);
+        return writer.WriteGraph(root, layout);
     }
 
-    private static bool IsRecord(object o) => o is PlayerData or PlayerCharacterData or TimedBonusData or InventoryData
-        or InventoryItemData or DroppedItemData or BuiltConstructionData or SowedPlantData or TrainedCharacterData
-        or SceneObjectData or WorldRegrowthData;
-
-    private byte[] WriteGraph(object root)
+    private byte[] WriteGraph(object root, ClassLayout layout)
     {
         int root_id = next_id++;
         object_ids[root] = root_id;
@@ -84,14 +85,14 @@ internal sealed class SaveFileWriter
         WriteInt32(library_id);
         WriteString(LibraryName);
 
-        pending.Enqueue(new Pending(root, root_id, PendingKind.Record, null));
+        pending.Enqueue(new Pending(root, root_id, PendingKind.Record, null, layout));
         while (pending.Count > 0)
         {
             Pending next = pending.Dequeue();
             switch (next.kind)
             {
                 case PendingKind.Record:
-                    WriteRecord(next.target, next.id);
+                    WriteRecord(next.target, next.record!, next.id);
                     break;
                 case PendingKind.Map:
                     next.map!.write_map(this, next.target, next.id, next.map);
@@ -106,153 +107,55 @@ internal sealed class SaveFileWriter
         }
 
         WriteByte(RecordMessageEnd);
+        if (checksum_at >= 0)
+            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(checksum_at), SaveChecksum.Compute(data.AsSpan(0, length), checksum_at));
         return data.AsSpan(0, length).ToArray();
     }
 
-    // ---- the save-state classes, member by member in declaration order
+    // ---- the save-state classes, walked member by member through their layouts
 
-    private void WriteRecord(object target, int id)
+    private void WriteRecord(object target, ClassLayout layout, int id)
     {
-        switch (target)
+        BeginClass(layout, id);
+        foreach (LayoutMember m in layout.members)
         {
-            case PlayerData p:
-                BeginClass(SaveLayouts.PlayerData, id);
-                WriteStringMember(p.filename);
-                WriteStringMember(p.version);
-                WriteDateTime(p.last_save);
-                WriteInt32(p.world_seed);
-                WriteStringMember(p.current_scene);
-                WriteInt32(p.current_entry_index);
-                WriteInt32(p.day);
-                WriteSingle(p.day_time);
-                WriteSingle(p.master_volume);
-                WriteSingle(p.music_volume);
-                WriteSingle(p.sfx_volume);
-                WriteMapMember(p.player_characters, SaveLayouts.PlayerCharacters);
-                WriteMapMember(p.inventories, SaveLayouts.Inventories);
-                WriteMapMember(p.unique_ids, SaveLayouts.Counts);
-                WriteMapMember(p.removed_objects, SaveLayouts.Counts);
-                WriteMapMember(p.hidden_objects, SaveLayouts.Counts);
-                WriteMapMember(p.dropped_items, SaveLayouts.DroppedItems);
-                WriteMapMember(p.built_constructions, SaveLayouts.BuiltConstructions);
-                WriteMapMember(p.sowed_plants, SaveLayouts.SowedPlants);
-                WriteMapMember(p.trained_characters, SaveLayouts.TrainedCharacters);
-                WriteMapMember(p.scene_objects, SaveLayouts.SceneObjects);
-                WriteMapMember(p.world_regrowth, SaveLayouts.WorldRegrowth);
-                break;
-            case PlayerCharacterData c:
-                BeginClass(SaveLayouts.PlayerCharacterData, id);
-                WriteInt32(c.player_id);
-                WriteVector(c.position);
-                WriteInt32(c.xp);
-                WriteMapMember(c.attributes, SaveLayouts.Attributes);
-                WriteMapMember(c.timed_bonus_effects, SaveLayouts.TimedBonuses);
-                WriteMapMember(c.crafted_count, SaveLayouts.Counts);
-                WriteMapMember(c.kill_count, SaveLayouts.Counts);
-                WriteMapMember(c.unlocked_ids, SaveLayouts.Flags);
-                break;
-            case TimedBonusData b:
-                BeginClass(SaveLayouts.TimedBonusData, id);
-                WriteEnum(SaveLayouts.BonusType, (int)b.bonus);
-                WriteSingle(b.time);
-                WriteSingle(b.value);
-                break;
-            case InventoryData inv:
-                BeginClass(SaveLayouts.InventoryData, id);
-                WriteMapMember(inv.items, SaveLayouts.Slots);
-                WriteEnum(SaveLayouts.InventoryType, (int)inv.type);
-                WriteStringMember(inv.uid);
-                WriteInt32(inv.size);
-                break;
-            case InventoryItemData item:
-                BeginClass(SaveLayouts.InventoryItemData, id);
-                WriteStringMember(item.item_id);
-                WriteInt32(item.quantity);
-                WriteSingle(item.durability);
-                WriteStringMember(item.uid);
-                break;
-            case DroppedItemData d:
-                BeginClass(SaveLayouts.DroppedItemData, id);
-                WriteStringMember(d.uid);
-                WriteStringMember(d.item_id);
-                WriteStringMember(d.scene);
-                WriteVector(d.pos);
-                WriteInt32(d.quantity);
-                WriteSingle(d.durability);
-                break;
-            case BuiltConstructionData b:
-                BeginClass(SaveLayouts.BuiltConstructionData, id);
-                WriteStringMember(b.uid);
-                WriteStringMember(b.construction_id);
-                WriteStringMember(b.scene);
-                WriteInt32(b.owner);
-                WriteVector(b.pos);
-                WriteRotation(b.rot);
-                WriteSingle(b.durability);
-                break;
-            case SowedPlantData s:
-                BeginClass(SaveLayouts.SowedPlantData, id);
-                WriteStringMember(s.uid);
-                WriteStringMember(s.plant_id);
-                WriteStringMember(s.scene);
-                WriteInt32(s.owner);
-                WriteVector(s.pos);
-                WriteRotation(s.rot);
-                WriteInt32(s.growth_stage);
-                break;
-            case TrainedCharacterData t:
-                BeginClass(SaveLayouts.TrainedCharacterData, id);
-                WriteStringMember(t.uid);
-                WriteStringMember(t.character_id);
-                WriteStringMember(t.scene);
-                WriteInt32(t.owner);
-                WriteVector(t.pos);
-                WriteRotation(t.rot);
-                break;
-            case SceneObjectData o:
-                BeginClass(SaveLayouts.SceneObjectData, id);
-                WriteStringMember(o.uid);
-                WriteStringMember(o.scene);
-                WriteVector(o.pos);
-                WriteRotation(o.rot);
-                break;
-            case WorldRegrowthData r:
-                BeginClass(SaveLayouts.WorldRegrowthData, id);
-                WriteStringMember(r.data_id);
-                WriteStringMember(r.uid);
-                WriteStringMember(r.scene);
-                WriteVector(r.pos);
-                WriteRotation(r.rot);
-                WriteSingle(r.scale);
-                WriteSingle(r.time);
-                WriteSingle(r.probability);
-                break;
-            default:
-                throw new NotSupportedException(target.GetType().FullName + " is not part of a save");
+            switch (m.kind)
+            {
+                case MemberKind.Int32:
+                case MemberKind.Single:
+                    WriteInt32(m.get_number!(target));
+                    break;
+                case MemberKind.Boolean:
+                    WriteByte((byte)(m.get_number!(target) != 0 ? 1 : 0));
+                    break;
+                case MemberKind.DateTime:
+                    WriteInt64(m.get_wide!(target));
+                    break;
+                case MemberKind.String:
+                    WriteStringMember(m.get_text!(target));
+                    break;
+                case MemberKind.Inline:
+                    WriteInline(m.get_object!(target)!, m.inline_layout!);
+                    break;
+                case MemberKind.Map:
+                    WriteMapMember(m.get_object!(target), m.map!);
+                    break;
+                case MemberKind.Checksum when id == RootId:
+                    checksum_at = length;
+                    WriteInt32(0);
+                    break;
+                default:
+                    throw new NotSupportedException(layout.name + "." + m.name + " cannot be written");
+            }
         }
     }
 
-    private void WriteVector(Vector3Data v)
-    {
-        BeginClass(SaveLayouts.Vector3Data, -next_id++);
-        WriteSingle(v.x);
-        WriteSingle(v.y);
-        WriteSingle(v.z);
-    }
-
-    private void WriteRotation(QuaternionData q)
-    {
-        BeginClass(SaveLayouts.QuaternionData, -next_id++);
-        WriteSingle(q.x);
-        WriteSingle(q.y);
-        WriteSingle(q.z);
-        WriteSingle(q.w);
-    }
-
-    private void WriteEnum(ClassLayout layout, int value)
+    /// <summary>A value struct or enumeration, inline with a negative id as the platform writes them; its members are numbers only.</summary>
+    private void WriteInline(object value, ClassLayout layout)
     {
         BeginClass(layout, -next_id++);
-        WriteInt32(value);
+        foreach (LayoutMember m in layout.members)
+            WriteInt32(m.get_number!(value));
     }
 
     // ---- maps
@@ -264,7 +167,7 @@ internal sealed class SaveFileWriter
             WriteByte(RecordObjectNull);
             return;
         }
-        WriteReference(map, PendingKind.Map, layout);
+        WriteReference(map, PendingKind.Map, layout, null);
     }
 
     internal void WriteMap<TKey, TValue>(Dictionary<TKey, TValue> map, int id, MapLayout layout)
@@ -278,7 +181,7 @@ internal sealed class SaveFileWriter
         if (count > 0)
         {
             int pairs_id = next_id++;
-            pending.Enqueue(new Pending(map, pairs_id, PendingKind.Pairs, layout));
+            pending.Enqueue(new Pending(map, pairs_id, PendingKind.Pairs, layout, null));
             WriteByte(RecordMemberReference);
             WriteInt32(pairs_id);
         }
@@ -307,19 +210,17 @@ internal sealed class SaveFileWriter
         if (typeof(T) == typeof(int))
             WriteInt32((int)(object)value!);
         else if (typeof(T) == typeof(float))
-            WriteSingle((float)(object)value!);
+            WriteInt32(BitConverter.SingleToInt32Bits((float)(object)value!));
         else if (typeof(T) == typeof(bool))
             WriteByte((bool)(object)value! ? (byte)1 : (byte)0);
-        else if (typeof(T) == typeof(AttributeType))
-            WriteEnum(layout.key_enum!, (int)(AttributeType)(object)value!);
-        else if (typeof(T) == typeof(BonusType))
-            WriteEnum(layout.key_enum!, (int)(BonusType)(object)value!);
+        else if (typeof(T).IsEnum)
+            WriteInline(value!, layout.key_enum!);
         else if (typeof(T) == typeof(string))
             WriteStringMember((string)(object)value!);
         else if (value == null)
             WriteByte(RecordObjectNull);
         else
-            WriteReference(value, PendingKind.Record, null);
+            WriteReference(value, PendingKind.Record, null, layout.value_record);
     }
 
     /// <summary>Every map with the same key type shares one comparer object, as in the platform's own files.</summary>
@@ -329,7 +230,7 @@ internal sealed class SaveFileWriter
         {
             id = next_id++;
             comparer_ids[comparer.name] = id;
-            pending.Enqueue(new Pending(comparer, id, PendingKind.Comparer, null));
+            pending.Enqueue(new Pending(comparer, id, PendingKind.Comparer, null, null));
         }
         WriteByte(RecordMemberReference);
         WriteInt32(id);
@@ -356,13 +257,14 @@ internal sealed class SaveFileWriter
 
     // ---- references, strings, class headers
 
-    private void WriteReference(object target, PendingKind kind, MapLayout? map)
+    private void WriteReference(object target, PendingKind kind, MapLayout? map, ClassLayout? record)
     {
-        if (!object_ids.TryGetValue(target, out int id))
+        // One lookup finds the id or makes room for it: a large save has tens of thousands of records.
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(object_ids, target, out bool known);
+        if (!known)
         {
             id = next_id++;
-            object_ids[target] = id;
-            pending.Enqueue(new Pending(target, id, kind, map));
+            pending.Enqueue(new Pending(target, id, kind, map, record));
         }
         WriteByte(RecordMemberReference);
         WriteInt32(id);
@@ -376,14 +278,14 @@ internal sealed class SaveFileWriter
             WriteByte(RecordObjectNull);
             return;
         }
-        if (string_ids.TryGetValue(value, out int id))
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(string_ids, value, out bool known);
+        if (known)
         {
             WriteByte(RecordMemberReference);
             WriteInt32(id);
             return;
         }
         id = next_id++;
-        string_ids[value] = id;
         WriteByte(RecordObjectString);
         WriteInt32(id);
         WriteString(value);
@@ -429,19 +331,10 @@ internal sealed class SaveFileWriter
         length += 4;
     }
 
-    private void WriteSingle(float value)
-    {
-        Ensure(4);
-        BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(length), value);
-        length += 4;
-    }
-
-    /// <summary>Ticks since 0001-01-01 with the date-time kind in the top two bits.</summary>
-    private void WriteDateTime(DateTime value)
+    private void WriteInt64(long value)
     {
         Ensure(8);
-        ulong raw = (ulong)value.Ticks | ((ulong)value.Kind << 62);
-        BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(length), raw);
+        BinaryPrimitives.WriteInt64LittleEndian(data.AsSpan(length), value);
         length += 8;
     }
 

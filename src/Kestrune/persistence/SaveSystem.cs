@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Kestrune;
 
 /// <summary>
@@ -13,22 +16,82 @@ public static class SaveSystem
 
     private const string TempSuffix = ".tmp";
 
-    public static string GetSavePath(string filename) => Path.Combine(DataFolder.Path, filename + Extension);
+    /// <summary>
+    /// Why the last load of an existing save failed, in words the interface can show ("" when it
+    /// did not fail). A file that is cut short, altered or not a save is "damaged".
+    /// </summary>
+    public static string LastLoadError { get; private set; } = "";
+
+    /// <summary>The longest a file name may be on the common systems, in UTF-8 bytes (Windows counts 255 UTF-16 units, which is never less).</summary>
+    public const int MaxFileNameBytes = 255;
+
+    private static string? swept_folder;
+
+    /// <summary>Forgets the last load's error and which folder was cleared, as a fresh process has it.</summary>
+    internal static void Reset()
+    {
+        LastLoadError = "";
+        swept_folder = null;
+    }
+
+    public static string GetSavePath(string filename) => Path.Combine(Folder(), filename + Extension);
 
     /// <summary>
-    /// A save name is a plain file name without a dot: no path separators of any platform and no
-    /// control characters, so a name that is valid on one device is valid on all of them.
+    /// A save name is a plain file name without a dot: no path separators of any platform, nothing
+    /// the platform forbids, no control or invisible format characters (a right-to-left override
+    /// would show the name reversed in the list of saves), no half of a surrogate pair, and short
+    /// enough that the save's file and its temporary file can be made on every common system.
+    /// So a name that passes here can always be saved.
     /// </summary>
     public static bool IsValidFilename(string? filename)
     {
         if (string.IsNullOrWhiteSpace(filename))
             return false;
-        foreach (char c in filename)
+        for (int i = 0; i < filename.Length; i++)
         {
-            if (c == '.' || c == '/' || c == '\\' || char.IsControl(c))
+            char c = filename[i];
+            if (c == '.' || c == '/' || c == '\\' || char.IsControl(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format)
                 return false;
+            if (char.IsSurrogate(c))
+            {
+                if (!char.IsSurrogatePair(filename, i))
+                    return false;
+                i++;
+            }
         }
+        if (Encoding.UTF8.GetByteCount(filename) + Extension.Length + TempSuffix.Length > MaxFileNameBytes)
+            return false;
         return filename.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+    }
+
+    /// <summary>
+    /// The data folder, cleared of the temporary files of saves cut off mid-write the first time the
+    /// save system touches it (they are never a save: the save they were to replace is whole).
+    /// </summary>
+    private static string Folder()
+    {
+        string folder = DataFolder.Path;
+        if (folder == swept_folder)
+            return folder;
+        swept_folder = folder;
+        try
+        {
+            if (!Directory.Exists(folder))
+                return folder;
+            foreach (string file in Directory.EnumerateFiles(folder, "*" + Extension + TempSuffix))
+            {
+                // The pattern may match more loosely on some systems.
+                if (!file.EndsWith(Extension + TempSuffix, StringComparison.Ordinal))
+                    continue;
+                File.Delete(file);
+                Log.Info("Removed " + file + ", left by a save that was cut off");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cannot clear the temporary files in " + folder + ": " + e.Message);
+        }
+        return folder;
     }
 
     /// <summary>
@@ -48,7 +111,7 @@ public static class SaveSystem
             if (data == null)
                 throw new ArgumentNullException(nameof(data), "there is no state to save");
             byte[] bytes = SaveFileWriter.Write(data);
-            Directory.CreateDirectory(DataFolder.Path);
+            Directory.CreateDirectory(Folder());
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes, 0, bytes.Length);
@@ -72,6 +135,7 @@ public static class SaveSystem
     public static T? LoadFile<T>(string filename)
         where T : class
     {
+        LastLoadError = "";
         if (!IsValidFilename(filename))
             return null;
         string path = GetSavePath(filename);
@@ -95,6 +159,9 @@ public static class SaveSystem
         catch (Exception e)
         {
             Log.Error("Error Loading Data " + e.Message + " (" + path + ")");
+            LastLoadError = e is InvalidDataException or EndOfStreamException
+                ? "The save \"" + filename + "\" is damaged and cannot be loaded."
+                : "The save \"" + filename + "\" cannot be read: " + e.Message;
             return null;
         }
     }
@@ -134,6 +201,7 @@ public static class SaveSystem
     {
         var names = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        Folder();
         foreach (string file in DataFolder.List(Extension))
         {
             int dot = file.IndexOf('.');

@@ -65,7 +65,11 @@ public sealed class BinaryFormatterOracleTests
     public void OurFilesHaveTheOraclesRecordStructure(string state)
     {
         PlayerData data = Build(state);
-        Assert.Equal(NrbfStructure.Of(WrittenByOracle(data)), NrbfStructure.Of(SaveFileWriter.Write(data)));
+        byte[] ours = SaveFileWriter.Write(data);
+        Assert.Equal(NrbfStructure.Of(WrittenByOracle(data)), NrbfStructure.Of(ours));
+        // The one member beyond the oracle's: the checksum, which the oracle skips when it reads the file back.
+        var root = (System.Formats.Nrbf.ClassRecord)System.Formats.Nrbf.NrbfDecoder.Decode(new MemoryStream(ours));
+        Assert.Equal(SaveChecksum.MemberName, root.MemberNames.Last());
     }
 
     [Fact]

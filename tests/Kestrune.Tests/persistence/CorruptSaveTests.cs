@@ -52,7 +52,6 @@ public sealed class CorruptSaveTests : SaveFolderTest
     {
         byte[] whole = SaveFileWriter.Write(SaveSamples.Full());
         var random = new Random(20240611);
-        int refused = 0, read = 0;
         RunGuarded(() =>
         {
             for (int trial = 0; trial < 1500; trial++)
@@ -65,10 +64,6 @@ public sealed class CorruptSaveTests : SaveFolderTest
 
                 PlayerData.Unload();
                 PlayerData data = PlayerData.AutoLoad("flip");
-                if (PlayerData.IsLoaded() && data.day == 1 && data.world_seed == 0)
-                    refused++;
-                else
-                    read++;
                 // Whatever was read must be usable by the rest of the game.
                 foreach (PlayerCharacterData c in data.player_characters.Values)
                     c.GetAttributeValue(AttributeType.Health);
@@ -77,9 +72,34 @@ public sealed class CorruptSaveTests : SaveFolderTest
                 data.GetInventory(InventoryType.Inventory, 0);
             }
         });
-        // Flips inside numbers go unnoticed; flips in the structure must be caught.
-        Assert.True(refused > 100, refused + " refused");
-        Assert.True(read > 100, read + " read");
+    }
+
+    [Fact]
+    public void EveryDamagedByteIsCaughtOrChangesNothing()
+    {
+        PlayerData original = SaveSamples.Full();
+        byte[] whole = SaveFileWriter.Write(original);
+        var random = new Random(7);
+        int caught = 0;
+        for (int at = 0; at < whole.Length; at++)
+        {
+            byte[] bytes = (byte[])whole.Clone();
+            bytes[at] ^= (byte)random.Next(1, 256);
+            PlayerData back;
+            try
+            {
+                back = SaveFileReader.Read<PlayerData>(bytes);
+            }
+            catch (InvalidDataException)
+            {
+                caught++;
+                continue;
+            }
+            // Only damage to the checksum's own name goes unseen (the file then reads as one from before
+            // checksums), and it changes nothing.
+            GraphAssert.Equal(original, back);
+        }
+        Assert.True(whole.Length - caught <= SaveChecksum.MemberName.Length, caught + " of " + whole.Length + " caught");
     }
 
     private const int Root = 1, Lib = 2;
@@ -172,7 +192,94 @@ public sealed class CorruptSaveTests : SaveFolderTest
         Assert.Equal("evil", PlayerData.AutoLoad("evil").filename);
     }
 
-    public static TheoryData<string> Limits => new() { "file size", "records", "array length", "depth" };
+    private const int HogRecords = 300_000;
+
+    public static TheoryData<string, bool> MemoryHogs => new()
+    {
+        { "records nested inside each other a million deep", false },
+        { "a map claiming a million entries with nothing behind them", false },
+        { "many small records", true },
+        { "many texts", true },
+        { "a map of many pairs", true },
+        { "many references to records the file lacks", false },
+        { "a large honest save", true },
+    };
+
+    private static byte[] MemoryHog(string which)
+    {
+        string counts = NrbfBuilder.Map(NrbfBuilder.Core("System.String"), NrbfBuilder.Core("System.Int32"));
+        string counts_pair = NrbfBuilder.Pair(NrbfBuilder.Core("System.String"), NrbfBuilder.Core("System.Int32"));
+        var file = new NrbfBuilder().Header(Root).Library(Lib);
+        switch (which)
+        {
+            case "records nested inside each other a million deep":
+                // Each level an array of one object holding the next level.
+                file.Class(Root, "Kestrune.PlayerData", Lib, ("extra", NrbfMemberType.Object));
+                for (int i = 0; i < 1_000_000; i++)
+                    file.Bytes(16).Int32(3 + i).Int32(1);
+                return file.Null().End().ToArray();
+            case "a map claiming a million entries with nothing behind them":
+                return StateWithInventories(1_000_000).End().ToArray();
+            case "many small records":
+                // Records nothing refers to, each of the largest class a file may hold more than once, with one member.
+                file.Class(Root, "Kestrune.PlayerData", Lib).Class(3, "Kestrune.PlayerCharacterData", Lib, ("xp", NrbfMemberType.Int32)).Int32(0);
+                for (int i = 0; i < HogRecords; i++)
+                    file.ClassWithId(4 + i, 3).Int32(i);
+                return file.End().ToArray();
+            case "many texts":
+                file.Class(Root, "Kestrune.PlayerData", Lib);
+                for (int i = 0; i < HogRecords; i++)
+                    file.String(3 + i, "t" + i);
+                return file.End().ToArray();
+            case "a map of many pairs":
+                file.Class(Root, "Kestrune.PlayerData", Lib, ("unique_ids", NrbfMemberType.SystemClass(counts)))
+                    .Reference(3)
+                    .SystemClass(3, counts,
+                        ("Version", NrbfMemberType.Int32), ("Comparer", NrbfMemberType.SystemClass(StringComparer)),
+                        ("HashSize", NrbfMemberType.Int32), ("KeyValuePairs", NrbfMemberType.SystemClass(counts_pair + "[]")))
+                    .Int32(1).Reference(4).Int32(3).Reference(5)
+                    .SystemClass(4, StringComparer)
+                    .SystemClassArray(5, HogRecords, counts_pair)
+                    .SystemClass(-6, counts_pair, ("key", NrbfMemberType.String), ("value", NrbfMemberType.Int32))
+                    .String(7, "k0").Int32(0);
+                for (int i = 1; i < HogRecords; i++)
+                    file.ClassWithId(-8 - 2 * i, -6).String(9 + 2 * i, "k" + i).Int32(i);
+                return file.End().ToArray();
+            case "many references to records the file lacks":
+                file.Class(Root, "Kestrune.PlayerData", Lib).Class(3, "Kestrune.InventoryItemData", Lib, ("item_id", NrbfMemberType.String)).Reference(1_000_000_000);
+                for (int i = 0; i < HogRecords; i++)
+                    file.ClassWithId(4 + i, 3).Reference(1_000_000_000 + i);
+                return file.End().ToArray();
+            default:
+                PlayerData state = SaveSamples.Full();
+                for (int i = 0; i < 20_000; i++)
+                    state.AddDroppedItem("stone", "Cave", new Vector3Data(i, 0, -i), 1 + i % 5, 10f, "Drop" + i);
+                return SaveFileWriter.Write(state);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MemoryHogs))]
+    public void ReadingAFileNeverAllocatesMoreThanASmallMultipleOfItsSize(string which, bool read)
+    {
+        byte[] bytes = MemoryHog(which);
+        // Everything allocated counts, garbage included, so this bounds the peak as well.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        InvalidDataException? refused = null;
+        try
+        {
+            SaveFileReader.Read<PlayerData>(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            refused = e;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(read == (refused == null), which + ": " + refused?.Message);
+        Assert.True(allocated < 20L * bytes.Length, which + ": " + allocated + " bytes allocated for a file of " + bytes.Length);
+    }
+
+    public static TheoryData<string> Limits => new() { "file size", "records", "array length", "depth", "memory", "integer keys" };
 
     [Theory]
     [MemberData(nameof(Limits))]
@@ -186,7 +293,11 @@ public sealed class CorruptSaveTests : SaveFolderTest
             "records" => roomy with { max_records = 50 },
             // The largest map in the sample has 3 entries.
             "array length" => roomy with { max_array_length = 2 },
-            _ => roomy with { max_depth = 4 },
+            // Records written inside each other: a map's pairs, a pair, its enumeration key.
+            "depth" => roomy with { max_depth = 2 },
+            "memory" => roomy with { memory_per_file_byte = 0 },
+            // The sample's containers and players have at most 2 entries each.
+            _ => roomy with { max_integer_keys = 1 },
         };
         Assert.NotNull(SaveFileReader.Read<PlayerData>(bytes, roomy));
         var error = Assert.Throws<InvalidDataException>(() => SaveFileReader.Read<PlayerData>(bytes, tight));

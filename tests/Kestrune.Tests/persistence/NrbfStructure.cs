@@ -8,7 +8,9 @@ namespace Kestrune.Tests;
 /// A canonical text of a file's records, for comparing two files by structure rather than bytes:
 /// class names and members in stream order with their values, maps as their sorted entries and
 /// comparer type. Record ids, map "Version" and "HashSize" values, and whether an empty map lists
-/// its (empty) pairs are left out, since writers may differ there and readers ignore them.
+/// its (empty) pairs are left out, since writers may differ there and readers ignore them. So is
+/// the game's checksum at the end of the save state's record, which the platform's writer knows
+/// nothing of.
 /// </summary>
 public static class NrbfStructure
 {
@@ -49,6 +51,8 @@ public static class NrbfStructure
                 text.Append(c.TypeName.AssemblyQualifiedName).Append('(');
                 foreach (string member in c.MemberNames)
                 {
+                    if (member == SaveChecksum.MemberName && c.TypeName.FullName == "Kestrune.PlayerData")
+                        continue;
                     text.Append(member).Append('=');
                     Write(c.GetRawValue(member), text);
                     text.Append(';');

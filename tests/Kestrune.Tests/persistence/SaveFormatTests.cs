@@ -15,6 +15,9 @@ public sealed class SaveFormatTests : SaveFolderTest
                 .Select(f => f.Name)
                 .ToArray();
             Assert.Equal("Kestrune." + type.Name, layout.name);
+            // The save state's record ends with the stream's checksum, which is no field.
+            if (type == typeof(PlayerData))
+                fields = fields.Append(SaveChecksum.MemberName).ToArray();
             Assert.Equal(fields, layout.member_names);
         }
     }

@@ -17,9 +17,45 @@ public sealed class SaveSystemTests : SaveFolderTest
     [InlineData("tab\there", false)] // control characters
     [InlineData("nul\0x", false)]
     [InlineData("line\nbreak", false)]
+    [InlineData("\u202Eevil", false)] // invisible format characters: a right-to-left override
+    [InlineData("zero\u200Bwidth", false)]
+    [InlineData("pair\uD83C\uDF32ok", true)] // a whole one (an evergreen tree)
     public void ValidNames(string? name, bool valid)
     {
         Assert.Equal(valid, SaveSystem.IsValidFilename(name));
+    }
+
+    [Fact]
+    public void HalfASurrogatePairIsNoName()
+    {
+        // Built here: an attribute's text cannot carry it. No file system can store it either.
+        Assert.False(SaveSystem.IsValidFilename("lone" + (char)0xD800 + "half"));
+        Assert.False(SaveSystem.IsValidFilename("late" + (char)0xDC00));
+    }
+
+    [Theory]
+    [InlineData('a', 242, true)] // "<name>.kestrune.tmp" is 255 bytes, the most a file name may be
+    [InlineData('a', 243, false)]
+    [InlineData('é', 121, true)] // two bytes each in UTF-8
+    [InlineData('é', 122, false)]
+    [InlineData('森', 80, true)] // three bytes each
+    [InlineData('森', 81, false)]
+    public void ALongNamePassesTheCheckExactlyWhenItCanBeSaved(char c, int count, bool valid)
+    {
+        string name = new(c, count);
+        Assert.Equal(valid, SaveSystem.IsValidFilename(name));
+        Assert.Equal(valid, SaveSystem.SaveFile(name, SaveSamples.Small()));
+        Assert.Equal(valid, SaveSystem.LoadFile<PlayerData>(name) != null);
+        Assert.DoesNotContain(AllLines(), l => l.Contains("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfSavesCutOffAreRemovedWhenTheSavesAreFirstTouched()
+    {
+        foreach (string file in new[] { "cut.kestrune.tmp", "cut.kestrune", "other.tmp" })
+            File.WriteAllText(Path.Combine(folder, file), "x");
+        Assert.Equal(new[] { "cut" }, SaveSystem.GetAllSave());
+        Assert.Equal(new[] { "cut.kestrune", "other.tmp" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
