@@ -83,10 +83,19 @@ public partial class PlayerData
     }
 
     /// <summary>The current state, else the save read from disk, else a new game under that name. Never null.</summary>
+    /// <remarks>
+    /// A save that exists but cannot be read is first moved aside (see
+    /// <see cref="SaveSystem.SetAside"/>): the new game takes its name, and its first save would
+    /// otherwise overwrite the only copy of the old game.
+    /// </remarks>
     public static PlayerData AutoLoad(string filename)
     {
         if (player_data == null)
+        {
             Load(filename);
+            if (player_data == null && SaveSystem.DoesFileExist(filename))
+                SaveSystem.SetAside(filename);
+        }
         return player_data ?? NewGame(filename);
     }
 

@@ -166,6 +166,35 @@ public static class SaveSystem
         }
     }
 
+    /// <summary>Where a save that could not be read is kept aside: as long as the temporary name, so it always fits.</summary>
+    public const string DamagedSuffix = ".bad";
+
+    /// <summary>
+    /// Moves a save that could not be read out of the way, to "name.kestrune.bad" (replacing an
+    /// older copy kept there), so a new game started under its name does not overwrite it at the
+    /// first save and the file can still be looked at or mended. Returns the kept path, or null.
+    /// </summary>
+    public static string? SetAside(string filename)
+    {
+        if (!IsValidFilename(filename))
+            return null;
+        string path = GetSavePath(filename);
+        string kept = path + DamagedSuffix;
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            File.Move(path, kept, overwrite: true);
+            Log.Warning("The save " + path + " could not be read and is kept as " + kept);
+            return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot keep the damaged save " + path + " aside: " + e.Message);
+            return null;
+        }
+    }
+
     public static bool DoesFileExist(string filename) => IsValidFilename(filename) && File.Exists(GetSavePath(filename));
 
     /// <summary>

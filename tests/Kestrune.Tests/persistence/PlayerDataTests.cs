@@ -267,8 +267,17 @@ public sealed class PlayerDataTests : SaveFolderTest
 
         PlayerData data = PlayerData.AutoLoad("broken");
         Assert.Equal(("broken", 1), (data.filename, data.day));
-        string line = Assert.Single(LinesAboutMyFolder());
-        Assert.Contains("Error Loading Data ", line);
+        var lines = LinesAboutMyFolder();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("Error Loading Data ", lines[0]);
+        Assert.Contains("kept as", lines[1]);
+
+        // The new game's first save does not overwrite the old game: it was kept aside whole.
+        Assert.True(data.Save());
+        Assert.Equal(bytes[..(bytes.Length / 2)], File.ReadAllBytes(SavePath("broken") + SaveSystem.DamagedSuffix));
+        Assert.Equal(new[] { "broken" }, SaveSystem.GetAllSave());
+        PlayerData.Unload();
+        Assert.Equal(1, PlayerData.Load("broken")!.day);
     }
 
     [Fact]
