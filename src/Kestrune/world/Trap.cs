@@ -15,6 +15,9 @@ public class Trap : Component
     /// <summary>Shown while sprung; a template names it by its child "Triggered".</summary>
     public SceneObject? triggered_model;
 
+    /// <summary>Heard when it springs, near the camera only.</summary>
+    public SoundClip? snap_audio;
+
     public Buildable? buildable { get; private set; }
     public bool triggered { get; private set; }
 
@@ -23,6 +26,9 @@ public class Trap : Component
 
     /// <summary>A trap just set cannot spring for this long, so the one who set it can step away.</summary>
     public const float ArmDelay = 2f;
+
+    public const string SoundChannel = "trap";
+    public const float SnapVolume = 0.8f;
 
     private const string ActiveChild = "Active";
     private const string TriggeredChild = "Triggered";
@@ -59,6 +65,8 @@ public class Trap : Component
         triggered = true;
         active_model?.SetActive(false);
         triggered_model?.SetActive(true);
+        if (GetComponent<Selectable>() is Selectable select && select.IsNearCamera(Destructible.FeedbackRange))
+            TheAudio.Get()?.PlaySFX(SoundChannel, snap_audio, SnapVolume, true);
         triggerer!.GetDestructible()?.TakeDamage(damage);
     }
 

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Kestrune.Tests;
+
+/// <summary>The meadow's small game as the content builds it: hares from the burrow, drawn by the bait into the trap.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class MeadowWildlifeTests : SaveFolderTest
+{
+    private readonly HeadlessHost host = new(1f / 50f);
+
+    protected override void Dispose(bool disposing)
+    {
+        host.Dispose();
+        base.Dispose(disposing);
+    }
+
+    [Fact]
+    public void HaresComeOutOfTheBurrowAreDrawnToTheBaitAndTheTrapCatchesOne()
+    {
+        PlayerData.NewGame("meadow_wildlife");
+        Assert.True(host.LoadScene("Meadow"));
+        host.Step();
+        Spawner burrow = SceneObject.Find("Wildlife")!.transform.Find("Hare Burrow")!.sceneObject.GetComponent<Spawner>()!;
+        Trap trap = SceneObject.Find("Wildlife")!.transform.Find("Trap")!.sceneObject.GetComponent<Trap>()!;
+        Assert.Equal("meadow_hare_burrow_0_timer", burrow.GetTimerUID());
+        Assert.True(trap.IsActive());
+        // Two game hours pass in 30 s at sixty times the clock.
+        TheGame.Get()!.SetGameSpeedMultiplier(60f);
+        CharacterData hare = CharacterData.Get("hare")!;
+
+        Assert.True(host.RunUntil(() => !trap.IsActive(), 60f), "no hare walked into the trap");
+
+        // The trap's 50 outweighs a hare's 20 hit points: it dies and leaves its meat.
+        Assert.True(host.RunUntil(() => Item.GetAll().Any(i => i.data?.id == "raw_meat"), 5f));
+        Assert.Equal(1, PlayerData.Get()!.GetPlayerCharacter(0).GetKillCount("hare"));
+        host.Run(60f);
+        // Only those within its radius hold the burrow back; one that strayed off makes room for another.
+        Assert.InRange(burrow.CountObjectsInRadius(), 1, burrow.spawn_max);
+        Assert.All(Character.GetAll(), c => Assert.Same(hare, c.data));
+    }
+}
