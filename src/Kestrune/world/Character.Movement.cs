@@ -13,6 +13,16 @@ public partial class Character
     private const float StuckMove = 0.02f;
     private const float StuckTime = 0.5f;
 
+    // The ground and obstacle rays are most of a creature's cost, and the ground under a walking
+    // body and what stands in its way change little in a tenth of a second: they are looked at
+    // every fifth physics step (the ground every step while in the air, so a fall lands where it
+    // should), each creature on its own step of the five so a herd spreads the work evenly. The
+    // obstacle rays only steer, so they are cast only for a walk that steers by them: one along a
+    // path on the navigation mesh already goes round what stands still.
+    private const int SenseSteps = 5;
+    private static int sense_counter;
+    private int sense_step = sense_counter++ % SenseSteps;
+
     protected override void Update()
     {
         TheGame? game = TheGame.Get();
@@ -160,8 +170,16 @@ public partial class Character
         if (game != null && game.IsPaused())
             return;
         float dt = Time.deltaTime;
-        DetectGrounded();
-        DetectFronted();
+        sense_step = (sense_step + 1) % SenseSteps;
+        if (sense_step == 0 || !is_grounded)
+            DetectGrounded();
+        if (sense_step == 0)
+        {
+            if (avoid_obstacles && !use_navmesh && is_moving)
+                DetectFronted();
+            else
+                ClearFronted();
+        }
         if (!move_enabled)
             return;
 
@@ -196,12 +214,18 @@ public partial class Character
                     facing = Vector3.Normalize(flat);
             }
 
+            // A body already facing its way is left alone: turning it, even by nothing, would
+            // make the physics world place it again before its next query.
             Quaternion look = MathUtil.LookRotation(facing, Vector3.UnitY);
-            Quaternion turned = MathUtil.RotateTowards(transform.rotation, look, rotate_speed * dt);
-            if (rigid != null)
-                rigid.MoveRotation(turned);
-            else
-                transform.rotation = turned;
+            Quaternion current = transform.rotation;
+            if (MathF.Abs(Quaternion.Dot(current, look)) < 0.9999999f)
+            {
+                Quaternion turned = MathUtil.RotateTowards(current, look, rotate_speed * dt);
+                if (rigid != null)
+                    rigid.MoveRotation(turned);
+                else
+                    transform.rotation = turned;
+            }
         }
 
         bool falls = fall_speed >= 0.01f;
@@ -266,8 +290,7 @@ public partial class Character
     // 45° to each side. The ray is kept level, or a goal on the ground would read as a wall.
     private void DetectFronted()
     {
-        is_fronted = is_fronted_center = is_fronted_left = is_fronted_right = false;
-        front_dist = 0f;
+        ClearFronted();
         if (!Alive(destruct))
             return;
         Vector3 center = destruct!.GetCenter();
@@ -283,6 +306,12 @@ public partial class Character
         is_fronted_right = Blocked(center, Vector3.Transform(ahead, RightTurn), ref hits, ref total);
         front_dist = hits > 0 ? total / hits : 0f;
         is_fronted = is_fronted_center || is_fronted_left || is_fronted_right;
+    }
+
+    private void ClearFronted()
+    {
+        is_fronted = is_fronted_center = is_fronted_left = is_fronted_right = false;
+        front_dist = 0f;
     }
 
     private static readonly Quaternion LeftTurn = MathUtil.FromEuler(0f, -45f, 0f);

@@ -57,6 +57,19 @@ public sealed class CharacterTests : SaveFolderTest
         Assert.Equal(90f, Yaw(critter.transform.rotation), 0);
     }
 
+    [Theory]
+    [InlineData(20f, 0f)]     // falls and settles on the ground
+    [InlineData(0f, 2f)]      // falling switched off: it stays where it was put
+    public void ACharacterAboveTheGroundFallsOntoItUnlessFallingIsOff(float fall_speed, float expected_y)
+    {
+        world.Start();
+        Character critter = CharacterWorld.Placed(new Vector3(3f, 2f, 3f), "", c => c.fall_speed = fall_speed);
+        world.host.Run(2f);
+
+        Assert.Equal(expected_y, critter.transform.position.Y, 1);
+        Assert.Equal(fall_speed > 0f, critter.IsGrounded());
+    }
+
     [Fact]
     public void AFollowerStopsAtItsFollowDistanceAndSetsOffAgainWhenTheLeaderMoves()
     {
