@@ -15,6 +15,28 @@ public sealed class MeadowWildlifeTests : SaveFolderTest
     }
 
     [Fact]
+    public void TheWildlifeIsPlacedWithItsOwnUidsAndTheTrapIsSet()
+    {
+        PlayerData.NewGame("meadow_wildlife");
+        Assert.True(host.LoadScene("Meadow"));
+        host.Step();
+        Transform wildlife = SceneObject.Find("Wildlife")!.transform;
+
+        var uids = wildlife.Children.Select(c => c.sceneObject.GetComponent<UniqueID>()!.unique_id);
+        Assert.Equal(new[] { "meadow_hare_burrow_0", "meadow_trap_0", "meadow_item_bait_0", "meadow_item_bow_0", "meadow_item_arrow_0" }, uids);
+        Trap trap = wildlife.Find("Trap")!.sceneObject.GetComponent<Trap>()!;
+        Assert.True(trap.IsActive());
+        Assert.True(trap.active_model!.activeSelf);
+        Assert.False(trap.triggered_model!.activeSelf);
+        Assert.Equal(2, wildlife.Find("Bait")!.sceneObject.GetComponent<Item>()!.quantity);
+        Assert.Same(wildlife.Find("Bait")!.sceneObject.GetComponent<Lure>(), Lure.GetNearestInRange(trap.transform.position));
+        Projectile shot = Templates.Instantiate(ItemData.Get("arrow")!.projectile_prefab!, new Vector3(0f, 30f, 0f), Quaternion.Identity).GetComponent<Projectile>()!;
+        Assert.NotNull(shot.shoot_sound);
+        Assert.True(shot.GetComponent<Collider>()!.is_trigger);
+        Assert.Empty(Character.GetAll());
+    }
+
+    [Fact]
     public void HaresComeOutOfTheBurrowAreDrawnToTheBaitAndTheTrapCatchesOne()
     {
         PlayerData.NewGame("meadow_wildlife");
