@@ -23,6 +23,9 @@ public partial class Character
     private static int sense_counter;
     private int sense_step = sense_counter++ % SenseSteps;
 
+    /// <summary>Back to the first step of the five, so a run staggers its creatures as a fresh process does.</summary>
+    internal static void ResetSensing() => sense_counter = 0;
+
     protected override void Update()
     {
         TheGame? game = TheGame.Get();
@@ -168,7 +171,12 @@ public partial class Character
     {
         TheGame? game = TheGame.Get();
         if (game != null && game.IsPaused())
+        {
+            // The bodies' world steps on; a paused creature must not drift with its last velocity.
+            if (rigid != null)
+                rigid.velocity = Vector3.Zero;
             return;
+        }
         float dt = Time.deltaTime;
         sense_step = (sense_step + 1) % SenseSteps;
         if (sense_step == 0 || !is_grounded)

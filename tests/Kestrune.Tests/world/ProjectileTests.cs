@@ -58,6 +58,23 @@ public sealed class ProjectileTests : SaveFolderTest
     }
 
     [Fact]
+    public void AShotHitsAWalkingCreature()
+    {
+        world.Start();
+        Character critter = CharacterWorld.Placed(new Vector3(-3f, 0f, 6f), "");
+        world.host.Step();
+        critter.MoveTo(new Vector3(3f, 0f, 6f));
+        world.host.Run(1.2f);
+
+        // Aimed where it will be: 6 units at 10 a second take 0.6 s, in which it walks 1.2.
+        Projectile shot = Shoot(new Vector3(0f, 0.3f, 0f), new Vector3(critter.transform.position.X + 1.2f, 0f, 6f), gravity: 0f);
+        world.host.Run(1f);
+
+        Assert.True(shot.destroyed);
+        Assert.Equal(CharacterWorld.CritterHp - 9, critter.GetDestructible()!.hp);
+    }
+
+    [Fact]
     public void AShotLevelAtFirstBendsDownAndIsGoneAfterItsLifetime()
     {
         world.Start();

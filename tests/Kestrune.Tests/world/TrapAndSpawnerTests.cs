@@ -78,6 +78,26 @@ public sealed class TrapAndSpawnerTests : SaveFolderTest
     }
 
     [Fact]
+    public void SettingATrapIsOfferedOnlyWhileItIsSprungAndSetsItAgain()
+    {
+        world.Start();
+        Trap trap = MakeTrap(new Vector3(5f, 0f, 0f));
+        Character critter = CharacterWorld.Placed(Vector3.Zero, "");
+        var action = new ActionSetTrap();
+        Selectable select = trap.GetComponent<Selectable>()!;
+        world.host.Run(2.5f);
+        Assert.False(action.CanDoAction(null, select));
+
+        trap.Trigger(critter);
+        Assert.True(action.CanDoAction(null, select));
+        action.DoAction(null, select);
+
+        Assert.True(trap.IsActive());
+        Assert.Equal(0f, trap.trigger_timer);
+        Assert.False(action.CanDoAction(null, select));
+    }
+
+    [Fact]
     public void APlayerWalkingIntoATrapDoesNotSpringIt()
     {
         world.withPlayer = true;
