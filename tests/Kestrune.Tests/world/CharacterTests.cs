@@ -413,6 +413,22 @@ public sealed class CharacterTests : SaveFolderTest
         Assert.Null(player.Crafting.CraftCharacter(CharacterWorld.Kind, true));
     }
 
+    [Fact]
+    public void CraftingAKindWithNoTemplateYetTakesNothingAndMakesNothing()
+    {
+        world.withPlayer = true;
+        world.Start();
+        PlayerCharacter player = world.player!;
+        player.InventoryData!.AddItemAt("berry", 0, 2, 0f, "berries");
+        CharacterWorld.Kind.character_prefab = null;
+
+        Assert.Null(player.Crafting!.CraftCharacter(CharacterWorld.Kind, true));
+
+        Assert.Equal(2, player.Inventory!.CountItem(ItemData.Get("berry")));
+        Assert.Empty(Save.trained_characters);
+        Assert.Equal(0, player.Crafting.CountTotalCrafted(CharacterWorld.Kind));
+    }
+
     [Theory]
     [InlineData(2f, "bench")]      // within the station's range: its groups
     [InlineData(4f, "crafting")]   // beyond it: the player's own
