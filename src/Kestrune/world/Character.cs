@@ -447,7 +447,8 @@ public partial class Character : Craftable
         CharacterData? kind = CharacterData.Get(record.character_id);
         if (kind?.character_prefab == null)
         {
-            Log.Warning("The saved character " + uid + " is of the kind \"" + record.character_id + "\", which the content no longer has; it is left out");
+            string why = kind == null ? "which the content no longer has" : "which has no character_prefab";
+            Log.Warning("The saved character " + uid + " is of the kind \"" + record.character_id + "\", " + why + "; it is left out");
             return null;
         }
         SceneObject obj = Templates.Instantiate(kind.character_prefab, record.pos, record.rot, parent);
