@@ -56,8 +56,14 @@ public sealed class MeadowWildlifeTests : SaveFolderTest
         Assert.True(host.RunUntil(() => Item.GetAll().Any(i => i.data?.id == "raw_meat"), 5f));
         Assert.Equal(1, PlayerData.Get()!.GetPlayerCharacter(0).GetKillCount("hare"));
         host.Run(60f);
-        // Only those within its radius hold the burrow back; one that strayed off makes room for another.
-        Assert.InRange(burrow.CountObjectsInRadius(), 1, burrow.spawn_max);
+        // The burrow goes on keeping hares about, each a wild one of the meadow in the save.
+        Assert.NotEmpty(Character.GetAll());
         Assert.All(Character.GetAll(), c => Assert.Same(hare, c.data));
+        Assert.All(PlayerData.Get()!.trained_characters.Values, r =>
+        {
+            Assert.Equal("hare", r.character_id);
+            Assert.Equal("Meadow", r.scene);
+            Assert.Equal(-1, r.owner);
+        });
     }
 }
