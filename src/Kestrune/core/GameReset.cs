@@ -49,5 +49,6 @@ internal static class GameReset
         UniqueID.ForgetAll();
         PointerHover.Reset();
         NavMeshTool.thread_list.Clear();
+        Character.ResetSensing();
     }
 }

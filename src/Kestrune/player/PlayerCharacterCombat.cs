@@ -284,22 +284,64 @@ public class PlayerCharacterCombat : Component
 
     /// <summary>
     /// One strike. In melee the target is hit only if it is still within reach at this moment, so
-    /// one that walked off during the wind-up is missed. A ranged strike needs a shot that flies;
-    /// until arrows can fly it fires nothing and uses no ammunition.
+    /// one that walked off during the wind-up is missed. A ranged strike looses one piece of
+    /// ammunition at the target's centre, if there is one and the shot can still be made; the
+    /// missile does the hurting, with the weapon's own damage and no attack bonus.
     /// </summary>
     public void DoAttackStrike(Destructible? target, bool is_ranged)
     {
-        if (Alive(target) && is_ranged && GetWeapon() != null)
+        if (Alive(target) && is_ranged && GetWeapon() is ItemData weapon)
+        {
+            InventoryItemData? ammo = Inventory?.GetFirstItemInGroup(weapon.projectile_group);
+            if (ammo?.GetItem() is ItemData ammo_data && CanWeaponAttackRanged(target))
+            {
+                Vector3 spawn = GetProjectileSpawnPos(weapon);
+                Vector3 dir = target!.GetCenter() - spawn;
+                Shoot(weapon, ammo_data, spawn, dir);
+            }
             return;
+        }
         if (!IsAttackTargetInRange(target))
             return;
         target!.TakeDamage(GetAttackDamage(target));
         onAttackHit.Invoke(target);
     }
 
-    /// <summary>A shot straight ahead; until arrows can fly it fires nothing and uses no ammunition.</summary>
+    /// <summary>A shot straight ahead (or along the camera's aim in free rotation), when a ranged weapon has ammunition anywhere.</summary>
     public void DoRangedAttackStrike()
     {
+        if (GetWeapon() is not ItemData weapon || !weapon.ranged || !Alive(character))
+            return;
+        if (Inventory?.GetFirstItemInGroup(weapon.projectile_group)?.GetItem() is not ItemData ammo_data)
+            return;
+        var cam = TheCamera.Get();
+        Vector3 dir = cam != null && cam.IsFreeRotation() ? cam.GetAimDir(character!, 10f) : character!.transform.forward;
+        Shoot(weapon, ammo_data, GetProjectileSpawnPos(weapon), dir);
+    }
+
+    /// <summary>Uses one piece of ammunition and looses its missile; the piece is spent even when its kind has no missile.</summary>
+    private Projectile? Shoot(ItemData weapon, ItemData ammo, Vector3 spawn, Vector3 dir)
+    {
+        Inventory?.UseItem(ammo, 1);
+        if (dir.LengthSquared() < 1e-12f)
+            dir = character!.transform.forward;
+        dir = Vector3.Normalize(dir);
+        if (ammo.projectile_prefab == null)
+        {
+            Log.Warning("The ammunition " + ammo.id + " has no projectile_prefab; the shot is lost");
+            return null;
+        }
+        SceneObject obj = Templates.Instantiate(ammo.projectile_prefab, spawn, MathUtil.LookRotation(dir, Vector3.UnitY));
+        Projectile? shot = obj.GetComponent<Projectile>();
+        if (shot == null)
+        {
+            Log.Error("The projectile_prefab " + ammo.projectile_prefab + " of " + ammo.id + " has no Projectile component");
+            SceneObject.Destroy(obj);
+            return null;
+        }
+        shot.dir = dir;
+        shot.damage = weapon.damage;
+        return shot;
     }
 
     // ----- being hurt -----

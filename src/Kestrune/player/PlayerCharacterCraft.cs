@@ -195,10 +195,13 @@ public class PlayerCharacterCraft : Component
             case PlantData plant:
                 CraftPlant(plant, 0, true);
                 break;
+            case CharacterData creature:
+                CraftCharacter(creature, true);
+                break;
             case null:
                 break;
             default:
-                Log.Warning("Crafting " + data.id + ": no maker for a craftable of its kind yet");
+                Log.Warning("Crafting " + data.id + ": no maker for a craftable of its kind");
                 break;
         }
     }
@@ -233,6 +236,25 @@ public class PlayerCharacterCraft : Component
         Vector3 pos = character.transform.position + character.GetFacing() * 0.4f;
         var made = Plant.Create(plant, pos, stage);
         Crafted(plant);
+        return made;
+    }
+
+    /// <summary>A creature of the kind just in front of the character, trained by it.</summary>
+    public Character? CraftCharacter(CharacterData? creature, bool pay_craft_cost)
+    {
+        if (creature == null || character == null)
+            return null;
+        // A kind still waiting for its body in the content is not paid for, since nothing would come of it.
+        if (creature.character_prefab == null)
+        {
+            Log.Warning("Crafting " + creature.id + ": the kind has no character_prefab; nothing is made or paid");
+            return null;
+        }
+        if (!Pay(creature, pay_craft_cost))
+            return null;
+        Vector3 pos = character.transform.position + character.GetFacing() * 0.8f;
+        var made = Character.Create(creature, pos, character);
+        Crafted(creature);
         return made;
     }
 

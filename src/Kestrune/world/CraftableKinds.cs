@@ -4,7 +4,7 @@ namespace Kestrune;
 /// The table of craftable kinds. Everything that asks about objects of a definition without
 /// knowing its kind (counting, listing, making one) and the respawn at scene start go through
 /// it, so a new kind is its component class and one line here. The order is the respawn order:
-/// piles first, then constructions, then plants. A definition is of one kind only, so the order
+/// piles first, then constructions, then plants, then characters (which may stand on them). A definition is of one kind only, so the order
 /// never decides what a question about a definition answers.
 /// </summary>
 public static class CraftableKinds
@@ -18,6 +18,8 @@ public static class CraftableKinds
         // Stage −1 sows the plant from its main template at that template's own stage.
         CraftableKind.Of<PlantData, Plant>(Plant.plant_list, static (data, pos, owner) => Plant.Create(data, pos, -1, owner),
             static save => save.sowed_plants.Keys, Plant.Spawn),
+        CraftableKind.Of<CharacterData, Character>(Character.character_list, Character.Create,
+            static save => save.trained_characters.Keys, Character.Spawn),
     ];
 
     /// <summary>Every kind, in respawn order.</summary>

@@ -12,7 +12,7 @@ namespace Kestrune;
 /// equally near objects the one created first wins.
 /// </summary>
 /// <remarks>
-/// Adding a kind of craftable (characters are next; content/README.md shows it in full):
+/// Adding a kind of craftable (characters were the last added; content/README.md shows it in full):
 /// <list type="number">
 /// <item>Its definition derives from <see cref="CraftData"/> and is loaded with the others; its
 /// save record is kept by uid in a map of <see cref="PlayerData"/>.</item>

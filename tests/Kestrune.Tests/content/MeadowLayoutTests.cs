@@ -6,7 +6,8 @@ namespace Kestrune.Tests;
 /// <summary>
 /// What the meadow is made of, pinned from the scene as it was when every tree, rock and bush was
 /// spelled out in it: the scene now places world templates and changes them with "set", and must
-/// still build the same objects.
+/// still build the same objects. The small game added since ("Wildlife") is left out of the pinned
+/// figures and has a line of its own.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class MeadowLayoutTests : IDisposable
@@ -22,6 +23,8 @@ public sealed class MeadowLayoutTests : IDisposable
     public void Dispose() => scene.Unload();
 
     private SceneObject Top(string name) => scene.RootObjects.Single(o => o.name == name);
+
+    private IEnumerable<SceneObject> PinnedRoots => scene.RootObjects.Where(o => o.name != "Wildlife");
 
     [Fact]
     public void EachGroupHoldsTheSameKindsOfObjectInTheSameNumbers()
@@ -41,13 +44,14 @@ public sealed class MeadowLayoutTests : IDisposable
         Assert.Equal("Shore=1 Deep=1 Water=1 Lily=4 Pebble=9", Kinds("Pond"));
         Assert.Equal("Wood=1 Stone=1 Berry=1 Flint=1 Stick=1 Apple=1", Kinds("Items"));
         Assert.Equal("Fire Pit=1 Cooking Pot=1 Furnace=1 Workbench=1 Chest=1 Berry Shrub=1 Dig Spot=1 Water Source=1", Kinds("Camp"));
+        Assert.Equal("Hare Burrow=1 Trap=1 Bait=1 Bow=1 Arrows=1", Kinds("Wildlife"));
         Assert.Equal(new[] { 5, 0, 0, 5, 0, 5, 0, 0 }, Top("Bushes").transform.Children.Select(b => b.childCount));
         Assert.Equal(21, Top("Flowers").GetComponentsInChildren<MeshRenderer>(true).Count(r => r.material?.asset_path == "Materials/petal_white"));
 
         int Count(Transform t) => 1 + t.Children.Sum(Count);
-        var all = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Component>(true)).ToList();
+        var all = PinnedRoots.SelectMany(o => o.GetComponentsInChildren<Component>(true)).ToList();
         // The scenery as pinned, then the camp placed after it.
-        Assert.Equal((606 + 67, 439 + 50, 71 + 8, 33 + 1), (scene.RootObjects.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
+        Assert.Equal((606 + 67, 439 + 50, 71 + 8, 33 + 1), (PinnedRoots.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
             all.OfType<Collider>().Count(), all.OfType<Collider>().Count(c => c.is_trigger)));
     }
 
@@ -56,7 +60,7 @@ public sealed class MeadowLayoutTests : IDisposable
     {
         static string F(float f) => f.ToString("0.##", CultureInfo.InvariantCulture);
 
-        var found = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<UniqueID>(true)).Select(u =>
+        var found = PinnedRoots.SelectMany(o => o.GetComponentsInChildren<UniqueID>(true)).Select(u =>
         {
             var renderers = u.sceneObject.GetComponentsInChildren<MeshRenderer>(true);
             var p = u.transform.position;

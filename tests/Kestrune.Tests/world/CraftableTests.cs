@@ -100,13 +100,18 @@ public sealed class CraftableTests : IDisposable
     [Fact]
     public void ADefinitionOfAKindWithNoRegistrationMakesCountsAndListsNothing()
     {
-        var goat = new CharacterData { id = "goat", character_prefab = ItemWorld.PileTemplate("goat") };
+        var relic = new RelicData { id = "relic" };
         Pile("stone", 1f);
 
-        Assert.Null(Craftable.Create(goat, Vector3.Zero));
-        Assert.Equal(0, Craftable.CountSceneObjects(goat));
-        Assert.Empty(Craftable.GetAllObjectsOf(goat));
+        Assert.Null(Craftable.Create(relic, Vector3.Zero));
+        Assert.Equal(0, Craftable.CountSceneObjects(relic));
+        Assert.Empty(Craftable.GetAllObjectsOf(relic));
         Assert.Single(Craftable.GetAll());
+    }
+
+    /// <summary>A definition of a kind the game has never heard of.</summary>
+    private sealed class RelicData : CraftData
+    {
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kestrune.Tests;
 
-/// <summary>The first scene's trees, rocks and bushes as interactable objects with saved state.</summary>
+/// <summary>The first scene's trees, rocks, bushes and trap as interactable objects with saved state.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class MeadowSelectableTests : SaveFolderTest
 {
@@ -21,13 +21,15 @@ public sealed class MeadowSelectableTests : SaveFolderTest
     }
 
     [Fact]
-    public void EveryTreeRockAndBushIsSelectableWithItsOwnUidAndSomethingSolid()
+    public void EveryTreeRockBushAndTheTrapIsSelectableWithItsOwnUidAndSomethingSolid()
     {
         Assert.True(host.LoadScene("Meadow"));
         host.Step();
         var groups = new[] { "Trees", "Rocks", "Bushes" };
         var expected = groups.SelectMany(g => SceneObject.Find(g)!.transform.Children).Select(t => t.sceneObject).ToList();
         Assert.Equal(36, expected.Count);
+        // The set trap of the wildlife part comes last; the part's other objects are piles or hold no selectable.
+        expected.Add(SceneObject.Find("Wildlife")!.transform.Find("Trap")!.sceneObject);
 
         // Piles of items lying about are selectable too, but nothing solid: they are counted elsewhere;
         // so is the camp, whose dig spot and water are no obstacles of their own kind.
