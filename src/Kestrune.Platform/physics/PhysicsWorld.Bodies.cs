@@ -1,0 +1,329 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kestrune;
+
+// Registration of colliders and keeping the library's bodies where their transforms are.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<RigidBodyShape> shapeScratch = new();
+
+    // ----- registration -----
+
+    /// <summary>Asks for the collider's shapes to be made again (or dropped) before the next query or step.</summary>
+    internal void Refresh(Collider c)
+    {
+        if (pendingSet.Add(c))
+            pendingList.Add(c);
+    }
+
+    /// <summary>A rigid body appeared, went or changed kind: its colliders move to the right body.</summary>
+    internal void RefreshBodyOf(Rigidbody rb)
+    {
+        foreach (var c in rb.sceneObject.GetComponentsInChildren<Collider>(true))
+            Refresh(c);
+        if (rb.body != null)
+        {
+            foreach (var c in rb.body.colliders)
+                Refresh(c);
+        }
+    }
+
+    /// <summary>Applies every pending registration change now.</summary>
+    internal void Flush()
+    {
+        if (pendingList.Count == 0)
+            return;
+        var batch = pendingList.ToArray();
+        pendingList.Clear();
+        pendingSet.Clear();
+        foreach (var c in batch)
+            Detach(c);
+        foreach (var c in batch)
+        {
+            if (!c.destroyed && c.isActiveAndEnabled && c.sceneObject.scene == scene)
+                Attach(c);
+        }
+        foreach (var b in bodyList)
+        {
+            if (b.massDirty)
+                b.UpdateMass();
+        }
+        listsDirty = true;
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = c.sceneObject.GetComponentInParent<Rigidbody>();
+        if (rb != null && (!rb.isActiveAndEnabled || rb.destroyed))
+            rb = null;
+        var ownerObject = rb?.sceneObject ?? c.sceneObject;
+        var body = GetOrCreateBody(ownerObject, rb, c);
+        c.body = body;
+        c.world = this;
+        body.colliders.Add(c);
+        BuildShapes(c, body);
+        body.massDirty = body.rigidbody != null;
+    }
+
+    private void BuildShapes(Collider c, PhysicsBody body)
+    {
+        Placement(c, body, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
+        shapeScratch.Clear();
+        try
+        {
+            c.BuildShapes(shapeScratch, offset, rotation, scale, body.isStaticBody);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Warning("Collider on " + c.name + " could not be made: " + e.Message);
+            shapeScratch.Clear();
+        }
+        bool trigger = c.is_trigger;
+        foreach (var s in shapeScratch)
+        {
+            try
+            {
+                body.jbody.AddShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                Log.Warning("Collider on " + c.name + " is left out of physics: " + e.Message);
+                continue;
+            }
+            c.shapes.Add(s);
+            shapeOwners[s] = c;
+            if (trigger)
+                triggerShapes.Add(s);
+        }
+        c.attachedAsTrigger = trigger;
+        if (trigger)
+            triggers.Add(c);
+        c.builtOffset = offset;
+        c.builtRotation = rotation;
+        c.builtScale = scale;
+        c.builtVersion = c.transform.version;
+        c.builtGeometry = c.GeometryVersion;
+    }
+
+    private void DropShapes(Collider c)
+    {
+        var body = c.body;
+        foreach (var s in c.shapes)
+        {
+            shapeOwners.Remove(s);
+            triggerShapes.Remove(s);
+            if (body != null && s.RigidBody == body.jbody)
+                body.jbody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.shapes.Clear();
+        if (c.attachedAsTrigger)
+            triggers.Remove(c);
+        c.attachedAsTrigger = false;
+    }
+
+    private void Detach(Collider c)
+    {
+        var body = c.body;
+        if (body == null)
+            return;
+        DropShapes(c);
+        body.colliders.Remove(c);
+        c.body = null;
+        c.world = null;
+        if (body.colliders.Count == 0)
+            DestroyBody(body);
+        else
+            body.massDirty = body.rigidbody != null;
+    }
+
+    private PhysicsBody GetOrCreateBody(SceneObject owner, Rigidbody? rb, Collider first)
+    {
+        if (bodies.TryGetValue(owner, out var existing))
+        {
+            if (existing.rigidbody == rb && existing.frozen == (rb?.freeze_rotation == true))
+                return existing;
+            // The owner gained or lost its rigid body, or changed how it turns: start a new body.
+            foreach (var other in existing.colliders.ToArray())
+            {
+                Refresh(other);
+                DropShapes(other);
+                other.body = null;
+                other.world = null;
+            }
+            existing.colliders.Clear();
+            DestroyBody(existing);
+        }
+        var jbody = world.CreateRigidBody();
+        var body = new PhysicsBody(owner, rb, jbody);
+        jbody.Tag = body;
+        var t = owner.transform;
+        if (rb == null)
+        {
+            jbody.MotionType = MotionType.Static;
+            jbody.Friction = 0f;
+        }
+        else
+        {
+            // Moving bodies are always simulated: a velocity set on a still character must take effect.
+            jbody.DeactivationTime = TimeSpan.MaxValue;
+            body.ApplySettings();
+        }
+        if (first.sceneObject == owner)
+        {
+            var centre = first.LocalCenter * t.lossyScale;
+            body.originOffset = body.frozen ? Vector3.Transform(centre, t.rotation) : centre;
+        }
+        jbody.Position = body.BodyPosition(t);
+        jbody.Orientation = body.frozen ? JQuaternion.Identity : PhysicsConvert.ToJ(t.rotation);
+        if (rb != null)
+        {
+            jbody.Velocity = PhysicsConvert.ToJ(rb.pendingVelocity);
+            if (!body.frozen)
+                jbody.AngularVelocity = PhysicsConvert.ToJ(rb.pendingAngularVelocity);
+            rb.body = body;
+        }
+        body.syncedVersion = t.version;
+        bodies[owner] = body;
+        bodyList.Add(body);
+        listsDirty = true;
+        return body;
+    }
+
+    private void DestroyBody(PhysicsBody body)
+    {
+        if (bodies.TryGetValue(body.owner, out var b) && b == body)
+            bodies.Remove(body.owner);
+        bodyList.Remove(body);
+        if (body.rigidbody != null && body.rigidbody.body == body)
+            body.rigidbody.body = null;
+        if (!world.IsDisposed)
+            world.Remove(body.jbody);
+        listsDirty = true;
+    }
+
+    /// <summary>Where a collider sits in its body's frame, and its object's world scale.</summary>
+    private static void Placement(Collider c, PhysicsBody body, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var ct = c.transform;
+        var ot = body.owner.transform;
+        scale = ct.lossyScale;
+        if (body.frozen)
+        {
+            // A body that never turns keeps the identity orientation; its colliders keep their world turn.
+            rotation = ct.rotation;
+            offset = ct.position - ot.position - body.originOffset;
+            return;
+        }
+        if (ct == ot)
+        {
+            offset = -body.originOffset;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var inverse = Quaternion.Inverse(ot.rotation);
+        rotation = Quaternion.Normalize(inverse * ct.rotation);
+        offset = Vector3.Transform(ct.position - ot.position, inverse) - body.originOffset;
+    }
+
+    // ----- keeping bodies where their transforms are -----
+
+    private void RebuildLists()
+    {
+        listsDirty = false;
+        mobileBodies.Clear();
+        movingBodies.Clear();
+        foreach (var b in bodyList)
+        {
+            if (!b.isStaticBody)
+                movingBodies.Add(b);
+            if (!b.owner.isStatic || !b.isStaticBody)
+                mobileBodies.Add(b);
+        }
+    }
+
+    /// <summary>Makes the world match the scene: pending colliders, then moved transforms.</summary>
+    internal void Prepare()
+    {
+        SyncToScene();
+        if (pendingList.Count > 0)
+            Flush();
+    }
+
+    /// <summary>
+    /// Pending colliders first, then transforms: every body once a frame, and after that only the
+    /// bodies that may move (static-marked objects are trusted to stay put within a frame).
+    /// </summary>
+    private void SyncToScene()
+    {
+        Flush();
+        if (Time.frameCount != lastFullSync)
+        {
+            SyncAll();
+            lastFullSync = Time.frameCount;
+        }
+        else
+        {
+            if (listsDirty)
+                RebuildLists();
+            foreach (var b in mobileBodies)
+                Sync(b, false);
+        }
+    }
+
+    /// <summary>Every body against its transform, sorting them into the lists as it goes (marks may have changed).</summary>
+    private void SyncAll()
+    {
+        mobileBodies.Clear();
+        movingBodies.Clear();
+        foreach (var b in bodyList)
+        {
+            Sync(b, true);
+            if (!b.isStaticBody)
+                movingBodies.Add(b);
+            if (!b.owner.isStatic || !b.isStaticBody)
+                mobileBodies.Add(b);
+        }
+        listsDirty = false;
+    }
+
+    private void Sync(PhysicsBody b, bool full)
+    {
+        var t = b.owner.transform;
+        bool moved = t.version != b.syncedVersion;
+        if (moved)
+        {
+            b.jbody.Position = b.BodyPosition(t);
+            if (!b.frozen)
+                b.jbody.Orientation = PhysicsConvert.ToJ(t.rotation);
+            b.syncedVersion = t.version;
+        }
+        if (!moved && !full)
+            return;
+        foreach (var c in b.colliders)
+        {
+            if (c.transform.version == c.builtVersion && c.GeometryVersion == c.builtGeometry)
+                continue;
+            c.builtVersion = c.transform.version;
+            Placement(c, b, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
+            bool same = Near(offset, c.builtOffset) && Near(scale, c.builtScale)
+                && (b.frozen || MathF.Abs(Quaternion.Dot(rotation, c.builtRotation)) > 1f - 1e-6f)
+                && c.GeometryVersion == c.builtGeometry;
+            if (!same)
+                Refresh(c);
+        }
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+
+    /// <summary>The colliders currently in the world (after pending changes), for building navigation.</summary>
+    internal void CollectColliders(List<Collider> output)
+    {
+        Prepare();
+        foreach (var b in bodyList)
+            output.AddRange(b.colliders);
+    }
+}
