@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// Logic frames of a world holding many game objects: items, plants and constructions made from
+/// the game's content in equal shares, scattered over 100×100 m of flat floor, headless, with the
+/// game controller running its clock and sweeps. Spawn time is making the objects plus the frame
+/// in which they all start (their first ground probes); the frames measured come after it, at
+/// 60 frames a second, long enough to cover every half-second timer many times over.
+/// Arguments: [frames] (default 600) [sizes...] (default 1000 5000 10000 20000).
+/// </summary>
+public sealed class ScaleBench : IBenchmark
+{
+    private const string SceneName = "ScaleField";
+    private static readonly int[] defaultSizes = { 1000, 5000, 10000, 20000 };
+
+    public string Name => "scale";
+
+    public string Description => "logic frame time and spawn time with 1,000 to 20,000 items, plants and constructions";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 600;
+        int[] sizes = args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : defaultSizes;
+        string folder = Path.Combine(Path.GetTempPath(), "kestrune-scale-" + Guid.NewGuid().ToString("N"));
+        DataFolder.Override(folder);
+        SceneCatalog.Register(SceneName, _ => BuildField());
+        try
+        {
+            foreach (int n in sizes)
+            {
+                if (!Measure(n, frames))
+                    return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            SceneCatalog.Unregister(SceneName);
+            PlayerData.Unload();
+            DataFolder.Override(null);
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A floor 120 m across with its top at height 0, and the game controller.</summary>
+    internal static void BuildField()
+    {
+        var ground = SceneObject.Create("Ground", new Vector3(0f, -0.5f, 0f), Quaternion.Identity);
+        ground.isStatic = true;
+        ground.layer = 9;
+        ground.AddComponent<BoxCollider>().size = new Vector3(120f, 1f, 120f);
+        SceneObject.Create("Game").AddComponent<TheGame>();
+    }
+
+    private static bool Measure(int count, int frames)
+    {
+        using var host = new HeadlessHost();
+        PlayerData.Unload();
+        if (!TheData.LoadContent(Content.Load<GameData>("Settings/game") ?? new GameData()))
+        {
+            Console.Error.WriteLine("The content did not load; run --check-content.");
+            return false;
+        }
+        PlayerData.NewGame("scale_bench");
+        if (!host.LoadScene(SceneName))
+            return false;
+        host.Step();
+
+        var items = ItemData.GetAll().Where(d => d.item_prefab != null).OrderBy(d => d.id, StringComparer.Ordinal).ToList();
+        var plants = PlantData.GetAll().Where(d => d.GetStagePrefab(0) != null).OrderBy(d => d.id, StringComparer.Ordinal).ToList();
+        var constructions = ConstructionData.GetAll().Where(d => d.construction_prefab != null).OrderBy(d => d.id, StringComparer.Ordinal).ToList();
+        var random = new Random(11);
+        GC.Collect();
+
+        var spawn = Stopwatch.StartNew();
+        int made = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var pos = new Vector3(random.NextSingle() * 100f - 50f, 0f, random.NextSingle() * 100f - 50f);
+            var turn = MathUtil.FromEuler(0f, random.NextSingle() * 360f, 0f);
+            Component? obj = (i % 3) switch
+            {
+                0 => Item.Create(items[i / 3 % items.Count], pos, 1),
+                1 => Plant.Create(plants[i / 3 % plants.Count], pos, turn, random.Next(0, 3), null),
+                _ => Construction.Create(constructions[i / 3 % constructions.Count], pos, turn, null),
+            };
+            if (obj != null)
+                made++;
+        }
+        host.Step();
+        spawn.Stop();
+        if (made != count)
+        {
+            Console.Error.WriteLine("Only " + made + " of " + count + " objects could be made.");
+            return false;
+        }
+
+        GC.Collect();
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long started = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+        int alive = Item.GetAll().Count + Plant.GetAll().Count + Construction.GetAll().Count;
+        Array.Sort(times);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "objects {0}: median {1:F2} ms, p99 {2:F2} ms, max {3:F2} ms, spawn {4:F2} s",
+            count, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], times[^1], spawn.Elapsed.TotalSeconds));
+        if (alive != count)
+            Console.Error.WriteLine("  note: " + alive + " of " + count + " objects are left after the frames");
+        return true;
+    }
+}
