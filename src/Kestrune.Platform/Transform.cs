@@ -26,6 +26,13 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or one of its ancestors (renderers, colliders watch it).</summary>
     public int version { get; private set; }
 
+    /// <summary>
+    /// The physics world holding a body or collider of this object, told of each change so it
+    /// looks only at what moved; <see cref="physicsQueued"/> is set until it has looked.
+    /// </summary>
+    internal PhysicsWorld? physicsWorld;
+    internal bool physicsQueued;
+
     public Transform? parent => parent_transform;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -241,6 +248,11 @@ public sealed class Transform
     {
         dirty = true;
         version++;
+        if (physicsWorld != null && !physicsQueued)
+        {
+            physicsQueued = true;
+            physicsWorld.TransformChanged(this);
+        }
         foreach (var c in children)
             c.MarkDirty();
     }

@@ -32,6 +32,12 @@ public abstract class Collider : Component
     /// <summary>Whether the attached shapes were made as a trigger volume.</summary>
     internal bool attachedAsTrigger;
 
+    /// <summary>The physics step in which a moving body last came near this still trigger volume.</summary>
+    internal int triggerStep;
+
+    /// <summary>When this was attached as a trigger volume, among the world's trigger volumes.</summary>
+    internal long triggerOrder;
+
     /// <summary>What the shapes were built from, to tell when they must be made again.</summary>
     internal Vector3 builtScale;
     internal Quaternion builtRotation;

@@ -46,12 +46,12 @@ public sealed partial class PhysicsWorld
             if (!c.destroyed && c.isActiveAndEnabled && c.sceneObject.scene == scene)
                 Attach(c);
         }
-        foreach (var b in bodyList)
+        // Only moving bodies have a mass; a static one's mark is dropped with nothing to do.
+        foreach (var b in movingBodies)
         {
             if (b.massDirty)
                 b.UpdateMass();
         }
-        listsDirty = true;
     }
 
     private void Attach(Collider c)
@@ -64,6 +64,9 @@ public sealed partial class PhysicsWorld
         c.body = body;
         c.world = this;
         body.colliders.Add(c);
+        c.transform.physicsWorld = this;
+        if (c is MeshCollider)
+            geometryColliders.Add(c);
         BuildShapes(c, body);
         body.massDirty = body.rigidbody != null;
     }
@@ -100,7 +103,11 @@ public sealed partial class PhysicsWorld
         }
         c.attachedAsTrigger = trigger;
         if (trigger)
-            triggers.Add(c);
+        {
+            c.triggerOrder = ++triggerSerial;
+            if (!body.isStaticBody)
+                movingTriggers.Add(c);
+        }
         c.builtOffset = offset;
         c.builtRotation = rotation;
         c.builtScale = scale;
@@ -120,7 +127,9 @@ public sealed partial class PhysicsWorld
         }
         c.shapes.Clear();
         if (c.attachedAsTrigger)
-            triggers.Remove(c);
+        {
+            movingTriggers.Remove(c);
+        }
         c.attachedAsTrigger = false;
     }
 
@@ -131,6 +140,7 @@ public sealed partial class PhysicsWorld
             return;
         DropShapes(c);
         body.colliders.Remove(c);
+        geometryColliders.Remove(c);
         c.body = null;
         c.world = null;
         if (body.colliders.Count == 0)
@@ -186,9 +196,11 @@ public sealed partial class PhysicsWorld
             rb.body = body;
         }
         body.syncedVersion = t.version;
+        t.physicsWorld = this;
         bodies[owner] = body;
         bodyList.Add(body);
-        listsDirty = true;
+        if (rb != null)
+            movingBodies.Add(body);
         return body;
     }
 
@@ -197,11 +209,11 @@ public sealed partial class PhysicsWorld
         if (bodies.TryGetValue(body.owner, out var b) && b == body)
             bodies.Remove(body.owner);
         bodyList.Remove(body);
+        movingBodies.Remove(body);
         if (body.rigidbody != null && body.rigidbody.body == body)
             body.rigidbody.body = null;
         if (!world.IsDisposed)
             world.Remove(body.jbody);
-        listsDirty = true;
     }
 
     /// <summary>Where a collider sits in its body's frame, and its object's world scale.</summary>
@@ -230,19 +242,12 @@ public sealed partial class PhysicsWorld
 
     // ----- keeping bodies where their transforms are -----
 
-    private void RebuildLists()
-    {
-        listsDirty = false;
-        mobileBodies.Clear();
-        movingBodies.Clear();
-        foreach (var b in bodyList)
-        {
-            if (!b.isStaticBody)
-                movingBodies.Add(b);
-            if (!b.owner.isStatic || !b.isStaticBody)
-                mobileBodies.Add(b);
-        }
-    }
+    /// <summary>
+    /// A transform this world watches changed (it holds a body's owner or a collider, or lies
+    /// under one that changed): it is looked at before the next query or step. Called by the
+    /// transform once until the world has looked.
+    /// </summary>
+    internal void TransformChanged(Transform t) => movedTransforms.Add(t);
 
     /// <summary>Makes the world match the scene: pending colliders, then moved transforms.</summary>
     internal void Prepare()
@@ -253,64 +258,77 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Pending colliders first, then transforms: every body once a frame, and after that only the
-    /// bodies that may move (static-marked objects are trusted to stay put within a frame).
+    /// Pending colliders first, then whatever changed since the last look: the bodies and
+    /// colliders of every transform that changed, and mesh colliders when a mesh was edited. What
+    /// did not change costs nothing, so a query is as cheap in a world of ten thousand objects as
+    /// in an empty one, and a transform moved by code just before a query is always seen by it.
     /// </summary>
     private void SyncToScene()
     {
         Flush();
-        if (Time.frameCount != lastFullSync)
+        if (movedTransforms.Count > 0)
         {
-            SyncAll();
-            lastFullSync = Time.frameCount;
+            // Syncing moves library bodies only, never transforms, so the list does not grow meanwhile.
+            foreach (var t in movedTransforms)
+            {
+                t.physicsQueued = false;
+                if (!SyncTransform(t))
+                    t.physicsWorld = null;
+            }
+            movedTransforms.Clear();
         }
-        else
+        if (Mesh.editCount != meshEdits)
         {
-            if (listsDirty)
-                RebuildLists();
-            foreach (var b in mobileBodies)
-                Sync(b, false);
+            meshEdits = Mesh.editCount;
+            foreach (var c in geometryColliders)
+            {
+                if (c.body != null && c.GeometryVersion != c.builtGeometry)
+                    Refresh(c);
+            }
+            Flush();
         }
     }
 
-    /// <summary>Every body against its transform, sorting them into the lists as it goes (marks may have changed).</summary>
-    private void SyncAll()
+    /// <summary>Brings the body and the colliders of a changed transform up to date; false when it holds none here.</summary>
+    private bool SyncTransform(Transform t)
     {
-        mobileBodies.Clear();
-        movingBodies.Clear();
-        foreach (var b in bodyList)
+        var obj = t.sceneObject;
+        bool watched = false;
+        if (bodies.TryGetValue(obj, out var own))
         {
-            Sync(b, true);
-            if (!b.isStaticBody)
-                movingBodies.Add(b);
-            if (!b.owner.isStatic || !b.isStaticBody)
-                mobileBodies.Add(b);
+            Sync(own);
+            watched = true;
         }
-        listsDirty = false;
+        foreach (var component in obj.Components)
+        {
+            if (component is Collider { body: { } body } c && c.world == this)
+            {
+                if (body != own)
+                    Sync(body);
+                watched = true;
+            }
+        }
+        return watched;
     }
 
-    private void Sync(PhysicsBody b, bool full)
+    private void Sync(PhysicsBody b)
     {
         var t = b.owner.transform;
-        bool moved = t.version != b.syncedVersion;
-        if (moved)
+        if (t.version != b.syncedVersion)
         {
             b.jbody.Position = b.BodyPosition(t);
             if (!b.frozen)
                 b.jbody.Orientation = PhysicsConvert.ToJ(t.rotation);
             b.syncedVersion = t.version;
         }
-        if (!moved && !full)
-            return;
         foreach (var c in b.colliders)
         {
-            if (c.transform.version == c.builtVersion && c.GeometryVersion == c.builtGeometry)
+            if (c.transform.version == c.builtVersion)
                 continue;
             c.builtVersion = c.transform.version;
             Placement(c, b, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
             bool same = Near(offset, c.builtOffset) && Near(scale, c.builtScale)
-                && (b.frozen || MathF.Abs(Quaternion.Dot(rotation, c.builtRotation)) > 1f - 1e-6f)
-                && c.GeometryVersion == c.builtGeometry;
+                && (b.frozen || MathF.Abs(Quaternion.Dot(rotation, c.builtRotation)) > 1f - 1e-6f);
             if (!same)
                 Refresh(c);
         }

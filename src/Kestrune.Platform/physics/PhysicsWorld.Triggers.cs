@@ -7,7 +7,12 @@ namespace Kestrune;
 // Trigger volumes: which colliders overlap them after each step, and the enter and exit events.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Collider> triggers = new();
+    // The few trigger volumes on moving bodies, looked at every step, and this step's volumes to
+    // look at, in the order they were attached (the order their events come in).
+    private readonly Registry<Collider> movingTriggers = new();
+    private readonly List<Collider> triggerScratch = new();
+    private int triggerStep;
+    private long triggerSerial;
     private HashSet<TriggerPair> pairs = new();
     private HashSet<TriggerPair> nextPairs = new();
     private readonly List<TriggerPair> eventScratch = new();
@@ -17,7 +22,13 @@ public sealed partial class PhysicsWorld
     {
         nextPairs.Clear();
         var tree = world.DynamicTree;
-        foreach (var trigger in triggers)
+        triggerScratch.Clear();
+        foreach (var trigger in movingTriggers)
+            triggerScratch.Add(trigger);
+        AddReachedStaticTriggers(tree);
+        if (triggerScratch.Count > 1)
+            triggerScratch.Sort(static (a, b) => a.triggerOrder.CompareTo(b.triggerOrder));
+        foreach (var trigger in triggerScratch)
         {
             var tb = trigger.body;
             if (tb == null)
@@ -66,6 +77,39 @@ public sealed partial class PhysicsWorld
             bool enter = i >= exits;
             Notify(p.first, p.second, enter);
             Notify(p.second, p.first, enter);
+        }
+    }
+
+    /// <summary>
+    /// Adds the still trigger volumes that a moving body's shapes come near this step. Only a
+    /// moving body can enter a still volume, and the moving bodies are few (characters, thrown
+    /// things) while still volumes are many (every pile of items lying about), so the search goes
+    /// from the moving side and a volume nothing comes near costs nothing at all.
+    /// </summary>
+    private void AddReachedStaticTriggers(DynamicTree tree)
+    {
+        triggerStep++;
+        foreach (var b in movingBodies)
+        {
+            foreach (var c in b.colliders)
+            {
+                foreach (var s in c.shapes)
+                {
+                    candidates.Clear();
+                    var box = s.WorldBoundingBox;
+                    tree.Query(candidates, box);
+                    foreach (var proxy in candidates)
+                    {
+                        if (!triggerShapes.Contains(proxy) || !shapeOwners.TryGetValue(proxy, out var tc))
+                            continue;
+                        if (tc.body is { isStaticBody: true } && tc.triggerStep != triggerStep)
+                        {
+                            tc.triggerStep = triggerStep;
+                            triggerScratch.Add(tc);
+                        }
+                    }
+                }
+            }
         }
     }
 

@@ -18,16 +18,16 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
 {
     private World world = null!;
     private readonly Dictionary<SceneObject, PhysicsBody> bodies = new();
-    private readonly List<PhysicsBody> bodyList = new();
-    private readonly List<PhysicsBody> mobileBodies = new();
-    private readonly List<PhysicsBody> movingBodies = new();
+    private readonly Registry<PhysicsBody> bodyList = new();
+    private readonly Registry<PhysicsBody> movingBodies = new();
+    private readonly List<Transform> movedTransforms = new();
+    private readonly Registry<Collider> geometryColliders = new();
+    private int meshEdits = -1;
     private readonly List<Collider> pendingList = new();
     private readonly HashSet<Collider> pendingSet = new();
     private readonly Dictionary<IDynamicTreeProxy, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<IDynamicTreeProxy> triggerShapes = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDynamicTreeProxy> candidates = new();
-    private long lastFullSync = -1;
-    private bool listsDirty = true;
 
     /// <summary>Whether ray casts also hit mesh triangles from behind (reporting the triangle's own, away-facing normal).</summary>
     public bool queriesHitBackfaces { get; set; }
@@ -68,12 +68,7 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
     protected internal override void FixedStep(float dt)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        SyncToScene();
-        if (pendingList.Count > 0)
-        {
-            Flush();
-            RebuildLists();
-        }
+        Prepare();
         world.Step(dt, false);
         foreach (var b in movingBodies)
         {
@@ -82,6 +77,9 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
             if (!b.frozen)
                 t.rotation = PhysicsConvert.ToQ(b.jbody.Orientation);
             b.syncedVersion = t.version;
+            // The body moved as one piece: its colliders sit where they sat in it.
+            foreach (var c in b.colliders)
+                c.builtVersion = c.transform.version;
         }
         UpdateTriggers();
         lastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -98,17 +96,25 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
                 c.shapes.Clear();
                 c.body = null;
                 c.world = null;
+                if (c.transform.physicsWorld == this)
+                    c.transform.physicsWorld = null;
             }
             if (b.rigidbody != null)
                 b.rigidbody.body = null;
+            if (b.owner.transform.physicsWorld == this)
+                b.owner.transform.physicsWorld = null;
         }
+        foreach (var t in movedTransforms)
+            t.physicsQueued = false;
+        movedTransforms.Clear();
+        geometryColliders.Clear();
         bodies.Clear();
         bodyList.Clear();
-        mobileBodies.Clear();
         movingBodies.Clear();
         shapeOwners.Clear();
         triggerShapes.Clear();
-        triggers.Clear();
+        movingTriggers.Clear();
+        triggerScratch.Clear();
         pairs.Clear();
         nextPairs.Clear();
         world.Dispose();

@@ -168,7 +168,16 @@ public sealed class Mesh
     }
 
     /// <summary>Tells renderers the geometry changed (after editing arrays in place).</summary>
-    public void MarkChanged() => version++;
+    public void MarkChanged()
+    {
+        version++;
+        Interlocked.Increment(ref edits);
+    }
+
+    private static int edits;
+
+    /// <summary>Changes made to any mesh so far: the physics world looks at mesh colliders again only when it moved.</summary>
+    internal static int editCount => Volatile.Read(ref edits);
 
     public void Clear()
     {

@@ -52,16 +52,48 @@ public sealed class ColliderLifecycleTests
         Assert.Equal(1.5f, hit.point.Y, 3);
     }
 
-    [Fact]
-    public void ObjectsMarkedStaticAreReReadOncePerFrame()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void AColliderMovedByCodeBetweenTwoRaysIsSeenByTheSecond(bool markedStatic, bool byItsParent)
     {
         using var host = new HeadlessHost();
-        var box = PhysicsFixture.Box("Box", Vector3.Zero, Vector3.One, isStatic: true);
-        Assert.True(Sees(new Vector3(0f, 5f, 0f)));
-        box.transform.position = new Vector3(10f, 0f, 0f);
+        var parent = SceneObject.Create("Parent");
+        parent.isStatic = markedStatic;
+        var box = PhysicsFixture.Box("Box", Vector3.Zero, Vector3.One, isStatic: markedStatic);
+        box.transform.SetParent(parent.transform);
         host.Step();
+        Assert.True(Sees(new Vector3(0f, 5f, 0f)));
+
+        (byItsParent ? parent.transform : box.transform).position = new Vector3(10f, 0f, 0f);
         Assert.False(Sees(new Vector3(0f, 5f, 0f)));
         Assert.True(Sees(new Vector3(10f, 5f, 0f)));
+
+        // Again in the same frame, and scaled this time.
+        (byItsParent ? parent.transform : box.transform).localScale = new Vector3(4f, 1f, 1f);
+        Assert.True(Sees(new Vector3(11.9f, 5f, 0f)));
+        Assert.False(Sees(new Vector3(12.1f, 5f, 0f)));
+    }
+
+    [Fact]
+    public void AMeshEditedInPlaceIsSeenByTheNextRay()
+    {
+        using var host = new HeadlessHost();
+        var quad = PhysicsFixture.Quad("Floor", 0f, 1f);
+        host.Step();
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var before, 20f));
+        Assert.Equal(0f, before.point.Y, 3);
+
+        var mesh = quad.sharedMesh!;
+        var raised = mesh.vertices;
+        for (int i = 0; i < raised.Length; i++)
+            raised[i].Y = 2f;
+        mesh.MarkChanged();
+
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var after, 20f));
+        Assert.Equal(2f, after.point.Y, 3);
     }
 
     [Fact]

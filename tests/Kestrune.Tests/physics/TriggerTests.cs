@@ -35,6 +35,53 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void AmongManyStillTriggersOnlyThoseAMovingBodyCrossesReportIt()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        // A row of still volumes along z; the walker runs along x through the one at z = 0 only.
+        var probes = new List<TriggerProbe>();
+        for (int i = -3; i <= 3; i++)
+        {
+            var zone = PhysicsFixture.Box("Zone" + i, new Vector3(0f, 1f, i * 4f), new Vector3(2f, 2f, 2f), trigger: true);
+            probes.Add(zone.sceneObject.AddComponent<TriggerProbe>());
+        }
+        var (_, walkerProbe) = MovingWalker(new Vector3(-5f, 0f, 0f), new Vector3(4f, 0f, 0f));
+
+        host.Run(3f);
+
+        for (int i = 0; i < probes.Count; i++)
+            Assert.Equal(i == 3 ? new[] { "enter:Walker", "exit:Walker" } : Array.Empty<string>(), probes[i].events);
+        Assert.Equal(new[] { "enter:Zone0", "exit:Zone0" }, walkerProbe.events);
+    }
+
+    [Fact]
+    public void ABodyPutIntoAStillTriggerByCodeEntersItAndAMovingTriggerFindsStillColliders()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var zone = PhysicsFixture.Box("Zone", new Vector3(10f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var zoneProbe = zone.sceneObject.AddComponent<TriggerProbe>();
+        var (walker, walkerProbe) = MovingWalker(Vector3.Zero, Vector3.Zero);
+        // The walker carries a trigger of its own, off to its side, clear of the zone.
+        var sensor = SceneObject.Create("Sensor", walker.transform);
+        sensor.transform.localPosition = new Vector3(0f, 0.5f, 5f);
+        sensor.AddComponent<SphereCollider>().isTrigger = true;
+        var sensorProbe = sensor.AddComponent<TriggerProbe>();
+        PhysicsFixture.Box("Rock", new Vector3(-10f, 0.5f, 5f), Vector3.One);
+        host.Run(0.1f);
+        Assert.Empty(zoneProbe.events);
+
+        walker.transform.position = new Vector3(10f, 0f, 0f);
+        host.Run(0.1f);
+        Assert.Equal(new[] { "enter:Walker" }, zoneProbe.events);
+        Assert.Contains("enter:Zone", walkerProbe.events);
+
+        walker.transform.position = new Vector3(-10f, 0f, 0f);
+        host.Run(0.1f);
+        Assert.Equal(new[] { "enter:Walker", "exit:Walker" }, zoneProbe.events);
+        Assert.Contains("enter:Rock", sensorProbe.events);
+    }
+
+    [Fact]
     public void ThingsThatNeverMoveRaiseNoTriggerEvents()
     {
         using var host = new HeadlessHost(1f / 50f);
