@@ -49,6 +49,12 @@ public class Buildable : Component
     public bool position_set { get; private set; }
     public bool visible_set { get; private set; } = true;
     public Color prev_color { get; private set; } = Color.white;
+    /// <summary>
+    /// Seconds towards the next slow check. It starts somewhere in the first period rather than at
+    /// zero, each built thing of a scene at its own point, so a world of thousands of them checks
+    /// a few each frame instead of all of them on one frame; every one is still checked within
+    /// each period.
+    /// </summary>
     public float update_timer { get; private set; }
 
     public const float SlowCheckPeriod = 0.5f;
@@ -61,6 +67,10 @@ public class Buildable : Component
     private readonly List<Material?> materials_transparent = new();
     private readonly List<Color> materials_color = new();
 
+    // Which scene the phases are being handed out in, and how many it has had.
+    private static Scene? phase_scene;
+    private static int phase_count;
+
     private static readonly List<Collider> overlap_hits = new();
     private static readonly List<RaycastHit> ray_hits = new();
 
@@ -71,6 +81,7 @@ public class Buildable : Component
 
     protected override void Awake()
     {
+        update_timer = NextPhase(sceneObject.scene);
         selectable = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
         unique_id = GetComponent<UniqueID>();
@@ -169,6 +180,22 @@ public class Buildable : Component
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Where in its period a new one's slow check starts: the fractional parts of multiples of the
+    /// golden ratio, which spread any number of consecutive ones evenly over the period. Counted
+    /// per scene, so the same scene built the same way checks on the same frames.
+    /// </summary>
+    private static float NextPhase(Scene? scene)
+    {
+        if (scene != phase_scene)
+        {
+            phase_scene = scene;
+            phase_count = 0;
+        }
+        double turn = phase_count++ * 0.6180339887498949;
+        return (float)(turn - Math.Floor(turn)) * SlowCheckPeriod;
     }
 
     /// <summary>A built thing whose floor went, or whose ground became uneven, dies with its loot.</summary>

@@ -399,6 +399,35 @@ public sealed class ConstructionTests : SaveFolderTest
     }
 
     [Fact]
+    public void BuiltThingsWatchTheirFloorOnDifferentFramesEachWithinHalfASecond()
+    {
+        world.Start();
+        List<Construction> walls = Enumerable.Range(0, 12)
+            .Select(i => Construction.Create(ConstructionWorld.Kind("wall"), new Vector3(i * 3f, 0f, 0f))!)
+            .ToList();
+        world.host.Step(20);
+        Assert.All(walls, w => Assert.True(w.IsBuilt()));
+
+        SceneObject.Destroy(SceneObject.Find("Ground"));
+        world.host.Step();  // the ground goes at the end of this frame
+        var diedOn = new Dictionary<Construction, int>();
+        for (int frame = 1; frame <= 11; frame++)
+        {
+            world.host.Step();
+            foreach (Construction w in walls)
+            {
+                if (w.IsDead())
+                    diedOn.TryAdd(w, frame);
+            }
+        }
+
+        // Every one looked within its period (10 frames of 0.05 s, and one for the timer passing it)…
+        Assert.Equal(walls.Count, diedOn.Count);
+        // …but not all on the same frame.
+        Assert.True(diedOn.Values.Distinct().Count() >= 5, "died on frames " + string.Join(", ", diedOn.Values.Order()));
+    }
+
+    [Fact]
     public void AConstructionWithoutHitPointsIsNeverKilledByTheFloorWatch()
     {
         world.Start();
