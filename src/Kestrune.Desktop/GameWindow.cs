@@ -95,6 +95,8 @@ internal static class GameWindow
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (options.bench_objects >= 0 && times.Count == BenchSkip(options.frames))
                 steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
+            if (frames == 1)
+                LogStartTime();
             if (last)
                 break;
         }
@@ -134,6 +136,14 @@ internal static class GameWindow
             QualitySettings.Apply(chooser.settings);
             Log.Info(FormattableString.Invariant($"Quality chosen ({chooser.lastMedianMs:F1} ms a frame): {chooser.settings}"));
         }
+    }
+
+    // How long a start takes, from the process being made to the first frame on screen.
+    private static void LogStartTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        Log.Info("First frame " + seconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
     }
 
     private static void UpdateScreenSize() => Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -55,7 +56,7 @@ public sealed class MeshCollider : Collider
                 WarnOnce("Mesh collider on " + name + " moves with a rigid body, so it acts as its convex hull");
             try
             {
-                var hull = new PointCloudShape(points);
+                var hull = PlacedHull(mesh, offset, rotation, scale);
                 output.Add(hull);
                 var placed = new Vector3[points.Length];
                 for (int i = 0; i < points.Length; i++)
@@ -76,6 +77,41 @@ public sealed class MeshCollider : Collider
         }
         AddTriangles(output, points, mesh.triangles);
     }
+
+    /// <summary>
+    /// The mesh's hull where the collider sits: a copy of the one hull made for the mesh, turned,
+    /// scaled and moved into place. Making a hull weighs its volume out, which costs about a
+    /// millisecond; a meadow's worth of rocks made from a handful of meshes pays it once per mesh.
+    /// </summary>
+    private static RigidBodyShape PlacedHull(Mesh mesh, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        if (!hulls.TryGetValue(mesh, out var made) || made.Item1 != mesh.version)
+        {
+            PointCloudShape? shape = null;
+            try
+            {
+                var source = mesh.vertices;
+                var points = new JVector[source.Length];
+                for (int i = 0; i < source.Length; i++)
+                    points[i] = PhysicsConvert.ToJ(source[i]);
+                shape = new PointCloudShape(points);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                // Flat: no hull, however it is scaled.
+            }
+            made = Tuple.Create(mesh.version, shape);
+            hulls.AddOrUpdate(mesh, made);
+        }
+        if (made.Item2 == null)
+            throw new InvalidOperationException("the mesh encloses no volume");
+        if (MathF.Abs(scale.X * scale.Y * scale.Z) < 1e-12f)
+            throw new InvalidOperationException("the collider is scaled flat");
+        var linear = PhysicsConvert.ToMatrix(rotation) * JMatrix.CreateScale(PhysicsConvert.ToJ(scale));
+        return new TransformedShape(made.Item2.Clone(), PhysicsConvert.ToJ(offset), linear);
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, Tuple<int, PointCloudShape?>> hulls = new();
 
     private void AddTriangles(List<RigidBodyShape> output, JVector[] points, int[] indices)
     {

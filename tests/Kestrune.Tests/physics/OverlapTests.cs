@@ -57,4 +57,50 @@ public sealed class OverlapTests
         Assert.Equal(new Vector3(9f, -10f, 0f), b.min);
         Assert.Equal(new Vector3(15f, 0f, 5f), b.max);
     }
+
+    [Fact]
+    public void ConvexMeshesSharingAMeshAreEachSolidWhereTheirOwnTransformPutsThem()
+    {
+        using var host = new HeadlessHost();
+        // A 2 × 2 × 2 cube of points; one collider as it is, one stretched along x and turned a
+        // quarter about y (so it lies long along z), one moved by a parent.
+        var cube = new Mesh("cube points")
+        {
+            vertices = new[]
+            {
+                new Vector3(-1, -1, -1), new Vector3(1, -1, -1), new Vector3(1, 1, -1), new Vector3(-1, 1, -1),
+                new Vector3(-1, -1, 1), new Vector3(1, -1, 1), new Vector3(1, 1, 1), new Vector3(-1, 1, 1),
+            },
+        };
+        MeshCollider Rock(string name, Vector3 at, Quaternion turn, Vector3 scale, Transform? parent = null)
+        {
+            var obj = SceneObject.Create(name, at, turn, parent);
+            obj.transform.localScale = scale;
+            var c = obj.AddComponent<MeshCollider>();
+            c.sharedMesh = cube;
+            c.convex = true;
+            return c;
+        }
+        var plain = Rock("Plain", Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var stretched = Rock("Stretched", new Vector3(20f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), new Vector3(3f, 1f, 1f));
+        var holder = SceneObject.Create("Holder", new Vector3(0f, 0f, 20f), Quaternion.Identity);
+        var carried = Rock("Carried", new Vector3(0f, 0f, 21f), Quaternion.Identity, Vector3.One, holder.transform);
+
+        Assert.Same(plain, Assert.Single(Physics.OverlapSphere(new Vector3(0.9f, 0f, 0f), 0.05f)));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(1.2f, 0f, 0f), 0.05f));
+        // Three long along z, one wide along x.
+        Assert.Same(stretched, Assert.Single(Physics.OverlapSphere(new Vector3(20f, 0f, 2.8f), 0.05f)));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(21.2f, 0f, 0f), 0.05f));
+        Assert.True(Physics.Raycast(new Vector3(20f, 0f, 10f), -Vector3.UnitZ, out var hit));
+        Assert.Same(stretched, hit.collider);
+        Assert.Equal(7f, hit.distance, 3);
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 21.5f), -Vector3.UnitY, out hit));
+        Assert.Same(carried, hit.collider);
+        Assert.Equal(4f, hit.distance, 3);
+
+        // Moving the holder moves the hull it carries.
+        holder.transform.position = new Vector3(0f, 0f, 30f);
+        Assert.Empty(Physics.OverlapSphere(new Vector3(0f, 0f, 21f), 0.05f));
+        Assert.Same(carried, Assert.Single(Physics.OverlapSphere(new Vector3(0f, 0f, 31f), 0.05f)));
+    }
 }
