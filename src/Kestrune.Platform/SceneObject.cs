@@ -45,17 +45,26 @@ public sealed class SceneObject
 
     public bool activeSelf => active_self;
 
-    public bool activeInHierarchy
+    public bool activeInHierarchy => ChainActive() && !destroyed;
+
+    // Whether this object and all its ancestors are switched on, kept until any object anywhere is
+    // switched or given another parent. The frame loop asks it of every component every frame,
+    // while the hierarchy changes rarely; kept, it costs no walk up the parents each time.
+    private static int hierarchy_changes;
+    private int chain_checked = -1;
+    private bool chain_active;
+
+    /// <summary>Some object was switched on or off or changed parent: every kept answer is stale.</summary>
+    internal static void HierarchyChanged() => hierarchy_changes++;
+
+    private bool ChainActive()
     {
-        get
-        {
-            for (Transform? t = transform; t != null; t = t.parent)
-            {
-                if (!t.sceneObject.active_self)
-                    return false;
-            }
-            return !destroyed;
-        }
+        if (chain_checked == hierarchy_changes)
+            return chain_active;
+        var parent = transform.parent;
+        chain_active = active_self && (parent == null || parent.sceneObject.ChainActive());
+        chain_checked = hierarchy_changes;
+        return chain_active;
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -199,6 +208,7 @@ public sealed class SceneObject
             return;
         bool was = activeInHierarchy;
         active_self = value;
+        HierarchyChanged();
         OnHierarchyActiveChanged(was);
     }
 

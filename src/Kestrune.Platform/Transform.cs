@@ -184,6 +184,7 @@ public sealed class Transform
         sceneObject.scene?.OnReparent(sceneObject, parent_transform, newParent);
         parent_transform = newParent;
         newParent?.children.Add(this);
+        SceneObject.HierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -235,6 +236,7 @@ public sealed class Transform
     {
         parent_transform = newParent;
         newParent.children.Add(this);
+        SceneObject.HierarchyChanged();
         MarkDirty();
     }
 
@@ -242,6 +244,7 @@ public sealed class Transform
     {
         parent_transform?.children.Remove(this);
         parent_transform = null;
+        SceneObject.HierarchyChanged();
     }
 
     private void MarkDirty()

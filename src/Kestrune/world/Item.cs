@@ -90,8 +90,11 @@ public class Item : Craftable
             return;
         if (!was_spawned || leaving || (selectable != null && !selectable.IsActive()))
             return;
+        // Only a kind that wears out can run out: the others never look their record up.
+        if (data == null || !data.HasDurability())
+            return;
         DroppedItemData? record = SaveData;
-        if (record != null && data != null && data.HasDurability() && record.durability <= 0f)
+        if (record != null && record.durability <= 0f)
             DestroyItem();
     }
 

@@ -174,4 +174,40 @@ public sealed class LifecycleTests
         Assert.Equal(10, Probe.Calls.Count(c => c == "P:fixed"));
         Assert.Equal(4, Probe.Calls.Count(c => c == "P:update"));
     }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsEverySwitchAndMoveOfAnAncestor()
+    {
+        using var host = new HeadlessHost();
+        var top = SceneObject.Create("Top");
+        var middle = SceneObject.Create("Middle", top.transform);
+        var leaf = SceneObject.Create("Leaf", middle.transform);
+        var elsewhere = SceneObject.Create("Elsewhere");
+        elsewhere.SetActive(false);
+        bool Leaf() => leaf.activeInHierarchy;
+
+        Assert.True(Leaf());
+        top.SetActive(false);
+        Assert.False(Leaf());
+        middle.SetActive(false);
+        top.SetActive(true);
+        Assert.False(Leaf());
+        middle.SetActive(true);
+        Assert.True(Leaf());
+
+        // Moved under a switched-off object, then out to the top level, then a new child below it.
+        middle.transform.SetParent(elsewhere.transform);
+        Assert.False(Leaf());
+        middle.transform.SetParent(null);
+        Assert.True(Leaf());
+        var below = SceneObject.Create("Below", leaf.transform);
+        Assert.True(below.activeInHierarchy);
+        leaf.SetActive(false);
+        Assert.False(below.activeInHierarchy);
+        Assert.True(middle.activeInHierarchy);
+
+        SceneObject.DestroyImmediate(middle);
+        Assert.False(middle.activeInHierarchy);
+        Assert.False(below.activeInHierarchy);
+    }
 }
