@@ -86,7 +86,7 @@ public sealed class ColliderLifecycleTests
         Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var before, 20f));
         Assert.Equal(0f, before.point.Y, 3);
 
-        var mesh = quad.sharedMesh!;
+        var mesh = quad.shared_mesh!;
         var raised = mesh.vertices;
         for (int i = 0; i < raised.Length; i++)
             raised[i].Y = 2f;

@@ -77,7 +77,7 @@ public sealed class OverlapTests
             var obj = SceneObject.Create(name, at, turn, parent);
             obj.transform.localScale = scale;
             var c = obj.AddComponent<MeshCollider>();
-            c.sharedMesh = cube;
+            c.shared_mesh = cube;
             c.convex = true;
             return c;
         }

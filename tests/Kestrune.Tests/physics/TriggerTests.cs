@@ -64,7 +64,7 @@ public sealed class TriggerTests
         // The walker carries a trigger of its own, off to its side, clear of the zone.
         var sensor = SceneObject.Create("Sensor", walker.transform);
         sensor.transform.localPosition = new Vector3(0f, 0.5f, 5f);
-        sensor.AddComponent<SphereCollider>().isTrigger = true;
+        sensor.AddComponent<SphereCollider>().is_trigger = true;
         var sensorProbe = sensor.AddComponent<TriggerProbe>();
         PhysicsFixture.Box("Rock", new Vector3(-10f, 0.5f, 5f), Vector3.One);
         host.Run(0.1f);
