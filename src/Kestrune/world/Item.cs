@@ -170,9 +170,11 @@ public class Item : Craftable
     public bool DetectGrounded(out float dist)
     {
         Vector3 origin = transform.position + new Vector3(0f, ProbeLift, 0f);
-        bool grounded = FirstHit(origin, RestProbe, out _);
-        dist = FirstHit(origin, FallProbe, out RaycastHit hit) ? hit.distance - ProbeLift : 0f;
-        return grounded;
+        // One probe answers both: the first surface down the long one is the one the short one
+        // would find, when it is that near (a save's worth of piles each probe as they start).
+        bool found = FirstHit(origin, FallProbe, out RaycastHit hit);
+        dist = found ? hit.distance - ProbeLift : 0f;
+        return found && hit.distance <= RestProbe;
     }
 
     private bool FirstHit(Vector3 origin, float length, out RaycastHit first)
