@@ -67,6 +67,12 @@ public class Buildable : Component
     private readonly List<Material?> materials_transparent = new();
     private readonly List<Color> materials_color = new();
 
+    // The materials the tinting copies are made from, as they were on creation. The copies are
+    // made at the first tint: most built things are never tinted (they are built at once or
+    // respawned from a save), and two copies of every material of thousands of them cost more
+    // than making them.
+    private readonly List<Material?> tint_sources = new();
+
     // Which scene the phases are being handed out in, and how many it has had.
     private static Scene? phase_scene;
     private static int phase_count;
@@ -91,20 +97,9 @@ public class Buildable : Component
         {
             foreach (Material? material in render.materials)
             {
-                if (material != null && material.HasProperty("_Color"))
-                {
-                    materials.Add(material.Copy());
-                    Material fading = material.Copy();
-                    fading.blend_mode = BlendMode.Fade;
-                    materials_transparent.Add(fading);
-                    materials_color.Add(material.color);
-                }
-                else
-                {
-                    materials.Add(null);
-                    materials_transparent.Add(null);
-                    materials_color.Add(Color.white);
-                }
+                bool tinted = material != null && material.HasProperty("_Color");
+                tint_sources.Add(tinted ? material : null);
+                materials_color.Add(tinted ? material!.color : Color.white);
             }
         }
 
@@ -490,6 +485,8 @@ public class Buildable : Component
     {
         if (color == prev_color)
             return;
+        if (materials.Count < tint_sources.Count)
+            MakeTintMaterials();
         int index = 0;
         foreach (MeshRenderer render in renders)
         {
@@ -513,6 +510,23 @@ public class Buildable : Component
             render.materials = slots;
         }
         prev_color = color;
+    }
+
+    private void MakeTintMaterials()
+    {
+        foreach (Material? source in tint_sources)
+        {
+            if (source == null)
+            {
+                materials.Add(null);
+                materials_transparent.Add(null);
+                continue;
+            }
+            materials.Add(source.Copy());
+            Material fading = source.Copy();
+            fading.blend_mode = BlendMode.Fade;
+            materials_transparent.Add(fading);
+        }
     }
 
     // ----- state
