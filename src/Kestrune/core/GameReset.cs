@@ -50,5 +50,6 @@ internal static class GameReset
         PointerHover.Reset();
         NavMeshTool.thread_list.Clear();
         Character.ResetSensing();
+        WorldGen.Voronoi.Reset();
     }
 }
