@@ -269,10 +269,27 @@ internal static class TemplateReader
         return new TemplateComponent(type, (component, instance) =>
         {
             if (SceneFile.deferred is { } waiting)
-                waiting.Add(() => plan.Apply(component, Scope(component, instance, inScene)));
+            {
+                waiting.Add(() =>
+                {
+                    plan.Apply(component, Scope(component, instance, inScene));
+                    ReportChecks(component, ctx);
+                });
+            }
             else
+            {
                 plan.Apply(component, Scope(component, instance, inScene));
+                ReportChecks(component, ctx);
+            }
         });
+    }
+
+    private static void ReportChecks(Component component, BindContext ctx)
+    {
+        if (component is not IContentChecked checkedComponent)
+            return;
+        foreach (var (field, message) in checkedComponent.CheckContent())
+            (field.Length == 0 ? ctx : ctx.Field(field)).Error(message);
     }
 
     private static ReferenceScope Scope(Component c, TemplateInstance instance, bool inScene) =>

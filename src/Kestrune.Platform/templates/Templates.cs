@@ -23,6 +23,24 @@ public static class Templates
     public static SceneObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
         Instantiate(template, template.root.position, template.root.rotation, parent);
 
+    /// <summary>
+    /// The first component of type T on a copy of the template's root, with the settings the
+    /// template gives it, built apart from every running scene so nothing wakes and nothing is
+    /// left behind; null when the root has none. For reading a template's settings before placing it.
+    /// </summary>
+    public static T? ReadRootComponent<T>(ObjectTemplate template) where T : Component
+    {
+        var scratch = new Scene("template settings");
+        try
+        {
+            return Build(template, scratch, null, out _).GetComponent<T>();
+        }
+        finally
+        {
+            scratch.Unload();
+        }
+    }
+
     /// <summary>Builds the objects of a template into a scene without waking them (scene loading does that once for all).</summary>
     internal static SceneObject Build(ObjectTemplate template, Scene scene, Transform? parent, out TemplateInstance instance)
     {

@@ -1,0 +1,373 @@
+using System.Numerics;
+
+namespace Kestrune.WorldGen;
+
+/// <summary>
+/// Builds a playable world from a seed: the square map cut into zones, each given a biome by
+/// weight (the player's own zone one they may start in), each zone's floor and objects, four
+/// walls around the map, an id for every object placed, and the seed kept in the save so the
+/// same world comes back. Every draw comes from the one seed in a fixed order, so a seed is a world.
+/// </summary>
+public class WorldGenerator : Component, IContentChecked
+{
+    /// <summary>The least area a zone may have on average: below it zones are slivers with no room for anything.</summary>
+    public const float min_zone_area = 25f;
+
+    /// <summary>How far from the starting point the starting zone's site may lie.</summary>
+    public const float starting_zone_range = 999f;
+
+    public WorldGeneratorMode mode = WorldGeneratorMode.Runtime;
+
+    /// <summary>The seed of the last generation.</summary>
+    public int seed;
+
+    /// <summary>Half the side of the square map.</summary>
+    public float map_size = 200f;
+
+    /// <summary>How many random sites, so roughly how many zones.</summary>
+    public float nb_zones = 100f;
+
+    public BiomeData?[] biomes = [];
+
+    /// <summary>Placement attempts per spawn group of each zone.</summary>
+    public int iterations = 1000;
+
+    public Material? walls_mat;
+
+    /// <summary>What a player does with a lake's surface (drink).</summary>
+    public SAction? water_action;
+
+    public GroupData? water_group;
+
+    public SceneObject? world;
+
+    public BiomeZone[] zones = [];
+
+    /// <summary>Every zone corner, once, shared by the zones that meet there.</summary>
+    public Transform[] points = [];
+
+    public SceneObject[] walls = [];
+
+    public readonly CallbackList afterWorldGen = new();
+
+    public readonly Dictionary<Vector3, Transform> points_link = new();
+
+    private static WorldGenerator? instance;
+
+    public static WorldGenerator? Get()
+    {
+        if (!Alive(instance))
+            instance = SceneObject.FindObjectOfType<WorldGenerator>();
+        return instance;
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (mode != WorldGeneratorMode.Runtime)
+            return;
+        // The world is built before anything else runs a frame in it.
+        TheGame? game = TheGame.Get();
+        game?.PauseScripts();
+        GeneratedOrLoadWorld();
+        game?.UnpauseScripts();
+    }
+
+    /// <summary>The saved world's seed again, or a fresh one for a game that has none.</summary>
+    public void GeneratedOrLoadWorld()
+    {
+        PlayerData? save = PlayerData.Get();
+        if (save != null && save.IsWorldGenerated())
+            GenerateRandomWorld(save.world_seed);
+        else
+            GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
+    }
+
+    public void GenerateRandomWorld() => GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
+
+    /// <summary>The whole generation for a seed; with settings that cannot make a world, says why and makes none.</summary>
+    public void GenerateRandomWorld(int seed)
+    {
+        this.seed = seed;
+        ClearWorld();
+        var problems = CheckContent().ToList();
+        if (problems.Count > 0)
+        {
+            foreach (var (field, message) in problems)
+                Log.Error("No world generated on " + name + ": " + field + ": " + message);
+            return;
+        }
+        GenerateZones();
+        GenerateAllTerrain();
+        GenerateWalls();
+        GenerateAllBiomesObjects();
+        GenerateAllUID();
+        GenerateNavmesh();
+        SaveWorld();
+        afterWorldGen.Invoke();
+    }
+
+    /// <summary>Settings with which no proper world can be made, as the content check and a generation report them.</summary>
+    public IEnumerable<(string field, string message)> CheckContent()
+    {
+        if (biomes.Length == 0)
+            yield return ("biomes", "a world generator needs at least one biome");
+        else
+        {
+            if (!biomes.Any(b => b != null && b.probability > 0f))
+                yield return ("biomes", "every biome has a probability of 0, so no zone can be given one");
+            if (!biomes.Any(b => b != null && b.starting_zone))
+                yield return ("biomes", "no biome is marked starting_zone, so the player may start in any zone, a lake too");
+        }
+        for (int i = 0; i < biomes.Length; i++)
+        {
+            if (biomes[i] == null)
+                yield return ("biomes[" + i + "]", "names no biome");
+        }
+        if (!(map_size > 0f) || !float.IsFinite(map_size))
+            yield return ("map_size", "the map needs a size above 0");
+        else if (!(nb_zones >= 1f) || nb_zones > Voronoi.max_sites)
+            yield return ("nb_zones", "a world has from 1 to " + Voronoi.max_sites + " zones");
+        else if (4f * map_size * map_size / MathF.Ceiling(nb_zones) < min_zone_area)
+            yield return ("map_size", "a map of half-size " + map_size + " is too small for " + nb_zones + " zones (each needs " + min_zone_area + " on average)");
+        if (iterations < 0)
+            yield return ("iterations", "placement attempts cannot be fewer than 0");
+    }
+
+    public bool AreZonesGenerated() => zones.Length > 0 && SceneObject.Alive(world);
+
+    public void ClearWorld()
+    {
+        zones = [];
+        points = [];
+        points_link.Clear();
+        for (int i = transform.childCount - 1; i >= 0; i--)
+            SceneObject.DestroyImmediate(transform.GetChild(i).sceneObject);
+        if (SceneObject.Alive(world))
+            SceneObject.DestroyImmediate(world);
+        world = null;
+        walls = [];
+    }
+
+    public void GenerateZones()
+    {
+        ClearWorld();
+        GameRandom.Seed(seed);
+        Voronoi.Generate(map_size, nb_zones);
+        world = SceneObject.Create("World");
+        world.isStatic = true;
+        points_link.Clear();
+        var made = new List<BiomeZone>();
+        var corners = new List<Transform>();
+        foreach (VoronoiCell cell in Voronoi.cells)
+        {
+            if (cell.borderCoordinates.Count < 3)
+                continue;
+            BiomeZone zone = AddZone(world.transform, cell.sitePos);
+            zone.data = GetRandomBiome();
+            zone.sceneObject.name = zone.data?.id ?? "zone";
+            zone.iterations = iterations;
+            zone.seed = GameRandom.Range(int.MinValue, int.MaxValue);
+            var zonePoints = new Transform[cell.borderCoordinates.Count];
+            for (int i = 0; i < zonePoints.Length; i++)
+            {
+                int before = points_link.Count;
+                zonePoints[i] = AddEdgePoint(transform, cell.borderCoordinates[i]);
+                if (points_link.Count > before)
+                    corners.Add(zonePoints[i]);
+            }
+            zone.points = zonePoints;
+            made.Add(zone);
+        }
+        zones = made.ToArray();
+        points = corners.ToArray();
+        FixStartingZone();
+    }
+
+    public BiomeZone AddZone(Transform parent, Vector3 center)
+    {
+        var obj = SceneObject.Create("zone", center, Quaternion.Identity, parent);
+        obj.isStatic = true;
+        return obj.AddComponent<BiomeZone>();
+    }
+
+    /// <summary>The corner object at exactly this place, made the first time a zone names it.</summary>
+    public Transform AddEdgePoint(Transform parent, Vector3 pos)
+    {
+        if (points_link.TryGetValue(pos, out Transform? existing))
+            return existing;
+        var obj = SceneObject.Create("edge", pos, Quaternion.Identity, parent);
+        points_link[pos] = obj.transform;
+        return obj.transform;
+    }
+
+    /// <summary>
+    /// A biome drawn by weight. A draw that lands on the very total (or weights that are all 0)
+    /// falls to the last biome with a weight, so no zone is left without one.
+    /// </summary>
+    public BiomeData? GetRandomBiome()
+    {
+        float total = 0f;
+        foreach (BiomeData? b in biomes)
+            total += MathF.Max(0f, b?.probability ?? 0f);
+        float r = GameRandom.Range(0f, total);
+        BiomeData? last = null;
+        foreach (BiomeData? b in biomes)
+        {
+            if (b == null || !(b.probability > 0f))
+                continue;
+            if (b.probability > r)
+                return b;
+            r -= b.probability;
+            last = b;
+        }
+        return last ?? biomes.FirstOrDefault(b => b != null);
+    }
+
+    /// <summary>Gives the zone nearest the starting point a starting biome if it has none.</summary>
+    public void FixStartingZone()
+    {
+        var candidates = biomes.Where(b => b != null && b.starting_zone).ToList();
+        BiomeData? pick = candidates.Count > 0 ? candidates[GameRandom.Range(0, candidates.Count)] : null;
+        Vector3 from = PlayerCharacter.GetFirst()?.transform.position ?? Vector3.Zero;
+        BiomeZone? start = GetZoneNearest(from, starting_zone_range);
+        if (start != null && pick != null && start.data is not { starting_zone: true })
+        {
+            start.data = pick;
+            start.sceneObject.name = pick.id;
+        }
+    }
+
+    /// <summary>The zone whose site is nearest pos, strictly within range; the earlier of equals.</summary>
+    public BiomeZone? GetZoneNearest(Vector3 pos, float range)
+    {
+        BiomeZone? best = null;
+        float bestDist = range;
+        foreach (BiomeZone zone in zones)
+        {
+            float d = Vector3.Distance(zone.transform.position, pos);
+            if (d < bestDist)
+            {
+                best = zone;
+                bestDist = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The zone whose polygon holds pos, or none (outside the map).</summary>
+    public BiomeZone? GetZoneAt(Vector3 pos)
+    {
+        foreach (BiomeZone zone in zones)
+        {
+            if (zone.IsInsideZone(pos))
+                return zone;
+        }
+        return null;
+    }
+
+    public void GenerateAllTerrain()
+    {
+        if (!AreZonesGenerated())
+            return;
+        foreach (BiomeZone zone in zones)
+        {
+            zone.iterations = iterations;
+            zone.GenerateTerrain();
+        }
+    }
+
+    public void ClearTerrain()
+    {
+        foreach (BiomeZone zone in zones)
+            zone.ClearTerrain();
+        foreach (SceneObject wall in walls)
+            SceneObject.DestroyImmediate(wall);
+        walls = [];
+    }
+
+    public void ClearAllBiomes()
+    {
+        foreach (BiomeZone zone in zones)
+            zone.ClearBiomeObjects();
+    }
+
+    /// <summary>Four walls just outside the map's edges; the east and west ones long enough to close the corners.</summary>
+    public void GenerateWalls()
+    {
+        if (!AreZonesGenerated())
+            return;
+        foreach (SceneObject wall in walls)
+            SceneObject.DestroyImmediate(wall);
+        float m = map_size;
+        walls =
+        [
+            GenerateWall(new Vector3(m, 0f, 0f), 20f, 20f, 2f * m + 40f),
+            GenerateWall(new Vector3(-m, 0f, 0f), 20f, 20f, 2f * m + 40f),
+            GenerateWall(new Vector3(0f, 0f, m), 2f * m, 20f, 20f),
+            GenerateWall(new Vector3(0f, 0f, -m), 2f * m, 20f, 20f),
+        ];
+    }
+
+    public SceneObject GenerateWall(Vector3 edge_pos, float sizeX, float sizeY, float sizeZ)
+    {
+        Vector3 n = Vector3.Normalize(edge_pos);
+        var wall = SceneObject.Create("wall", edge_pos + new Vector3(n.X * sizeX * 0.5f, 0f, n.Z * sizeZ * 0.5f), Quaternion.Identity, world!.transform);
+        wall.isStatic = true;
+        wall.transform.localScale = new Vector3(sizeX, sizeY, sizeZ);
+        // Seen only from the map's edge; without a material of its own it is not drawn at all.
+        if (walls_mat != null)
+        {
+            var renderer = wall.AddComponent<MeshRenderer>();
+            renderer.mesh = MeshPrimitives.Get("cube");
+            renderer.material = walls_mat;
+        }
+        wall.AddComponent<BoxCollider>();
+        return wall;
+    }
+
+    public void GenerateAllBiomesObjects()
+    {
+        ClearAllBiomes();
+        foreach (BiomeZone zone in zones)
+        {
+            zone.iterations = iterations;
+            zone.GenerateBiomeObjects();
+        }
+    }
+
+    public void GenerateAllUID()
+    {
+        foreach (BiomeZone zone in zones)
+            zone.GenerateBiomeUID();
+    }
+
+    /// <summary>The scene's navigation surface, or one made for the world, built over the static ground and obstacles.</summary>
+    public void GenerateNavmesh()
+    {
+        NavMeshSurface? surface = SceneObject.FindObjectOfType<NavMeshSurface>();
+        if (surface == null)
+        {
+            if (!SceneObject.Alive(world))
+                return;
+            var obj = SceneObject.Create("NavMesh", world!.transform);
+            surface = obj.AddComponent<NavMeshSurface>();
+            surface.ignore_triggers = true;
+            surface.static_only = true;
+        }
+        surface.BuildNavMesh();
+    }
+
+    public void SaveWorld()
+    {
+        if (PlayerData.Get() is PlayerData save)
+            save.world_seed = seed;
+    }
+}
