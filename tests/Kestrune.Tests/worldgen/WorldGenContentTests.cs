@@ -1,0 +1,115 @@
+using Kestrune.WorldGen;
+
+namespace Kestrune.Tests;
+
+/// <summary>The shipped biomes fill a generated world; wrong world settings and biomes are content errors naming file and path.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class WorldGenContentTests : IDisposable
+{
+    private readonly ContentFixture fixture = new(
+        ("Templates/thing.json", "{ '$type': 'ObjectTemplate', 'root': { 'name': 'thing', 'components': [ { '$type': 'WorldGenObject', 'size': 0.5 } ] } }"),
+        ("Biomes/Spawns/things.json", "{ '$type': 'BiomeSpawnData', 'spawns': [ { 'prefab': 'Templates/thing', 'probability': 1 } ] }"),
+        ("Biomes/field.json", "{ '$type': 'BiomeData', 'id': 'field', 'probability': 1, 'starting_zone': true, 'spawns': [ 'Biomes/Spawns/things' ] }"),
+        ("Biomes/pond.json", "{ '$type': 'BiomeData', 'id': 'pond', 'probability': 0, 'starting_zone': true, 'is_water': true }"));
+
+    public void Dispose() => fixture.Dispose();
+
+    private static readonly string[] Shipped = ["Biomes/meadow", "Biomes/forest", "Biomes/highland", "Biomes/lake"];
+
+    [Fact]
+    public void EveryShippedBiomeAndEachOfItsSpawnGroupsPlacesObjects()
+    {
+        var biomes = Shipped.Select(p => Content.Load<BiomeData>(p)!).ToArray();
+        Assert.Contains(biomes, b => b.starting_zone);
+        Assert.Contains(biomes, b => b.is_water);
+        foreach (BiomeSpawnData? spawn in biomes.SelectMany(b => b.spawns))
+        {
+            Assert.NotNull(spawn);
+            foreach (BiomeSpawn? s in spawn!.spawns)
+                Assert.True(Templates.ReadRootComponent<WorldGenObject>(s!.prefab!) != null, s.prefab + " has no placement rules");
+        }
+
+        using var world = new GenWorld();
+        world.configure = g =>
+        {
+            g.biomes = biomes;
+            g.map_size = 80f;
+            g.nb_zones = 24f;
+            g.iterations = 400;
+        };
+        WorldGenerator generator = world.Start();
+        var placed = new HashSet<string>();
+        foreach (int seed in (int[])[3, 4, 5])
+        {
+            generator.GenerateRandomWorld(seed);
+            foreach (BiomeZone zone in generator.zones)
+            {
+                foreach (BiomeSpawnData? spawn in zone.data!.spawns)
+                {
+                    if (zone.transform.Find(spawn!.asset_name)!.childCount > 0)
+                        placed.Add(spawn.asset_path);
+                }
+            }
+        }
+        Assert.Equal(biomes.SelectMany(b => b.spawns!).Select(s => s!.asset_path).Order(), placed.Order());
+    }
+
+    private void WriteWorld(string settings) =>
+        fixture.Write("Scenes/world.json", "{ '$type': 'Scene', 'objects': [ { 'name': 'Generator', 'components': [ { '$type': 'WorldGenerator', 'mode': 'Editor', " + settings + " } ] } ] }");
+
+    [Theory]
+    [InlineData("'biomes': []", "biomes: a world generator needs at least one biome")]
+    [InlineData("'biomes': ['Biomes/pond']", "biomes: every biome has a probability of 0")]
+    [InlineData("'biomes': ['Biomes/field', 'Biomes/pond'], 'map_size': 5, 'nb_zones': 100", "map_size: a map of half-size 5 is too small for 100 zones")]
+    [InlineData("'biomes': ['Biomes/field', null]", "biomes[1]: names no biome")]
+    public void AWorldGeneratorThatCannotMakeAWorldIsAnErrorOfItsScene(string settings, string expected)
+    {
+        WriteWorld(settings);
+        var error = Assert.Single(ContentCheck.Run(fixture.root));
+        Assert.StartsWith("Scenes/world.json: $.objects[0].components[0]." + expected, error.ToString());
+    }
+
+    [Fact]
+    public void ABiomeListWithNoStartingBiomeIsAnError()
+    {
+        fixture.Write("Biomes/field.json", "{ '$type': 'BiomeData', 'id': 'field', 'probability': 1 }");
+        WriteWorld("'biomes': ['Biomes/field']");
+        var error = Assert.Single(ContentCheck.Run(fixture.root));
+        Assert.StartsWith("Scenes/world.json: $.objects[0].components[0].biomes: no biome is marked starting_zone", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("'spawns': [ { 'probability': 1 } ]", "$.spawns[0].prefab: names no template")]
+    [InlineData("'spawns': [ { 'prefab': 'Templates/thing', 'probability': 0 } ]", "$.spawns: every template has a probability of 0")]
+    [InlineData("'spawns': []", "$.spawns: a spawn group needs at least one template")]
+    [InlineData("'variance': 150, 'spawns': [ { 'prefab': 'Templates/thing' } ]", "$.variance: variance must lie between 0 and 150")]
+    [InlineData("'density': 0, 'spawns': [ { 'prefab': 'Templates/thing' } ]", "$.density: density must be above 0")]
+    public void AWrongSpawnGroupIsAnErrorNamingItsFileAndPath(string fields, string expected)
+    {
+        fixture.Write("Biomes/Spawns/things.json", "{ '$type': 'BiomeSpawnData', " + fields + " }");
+        var error = Assert.Single(ContentCheck.Run(fixture.root));
+        Assert.StartsWith("Biomes/Spawns/things.json: " + expected, error.ToString());
+    }
+
+    [Fact]
+    public void ASpawnOfAMissingTemplateIsAnErrorAtItsPrefab()
+    {
+        fixture.Write("Biomes/Spawns/things.json", "{ '$type': 'BiomeSpawnData', 'spawns': [ { 'prefab': 'Templates/missing', 'probability': 1 } ] }");
+        var errors = ContentCheck.Run(fixture.root);
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.StartsWith("Biomes/Spawns/things.json: $.spawns[0].prefab: ", e.ToString()));
+        Assert.Contains(errors, e => e.message.Contains("Templates/missing"));
+    }
+
+    [Theory]
+    [InlineData("{ '$type': 'BiomeData', 'id': '', 'probability': 1 }", "$.id: a biome needs an id")]
+    [InlineData("{ '$type': 'BiomeData', 'id': 'field', 'probability': 1 }", "$.id: the id \"field\" is also used by Biomes/field")]
+    [InlineData("{ '$type': 'BiomeData', 'id': 'moor', 'probability': -1 }", "$.probability: a biome's probability is a weight of 0 or more")]
+    [InlineData("{ '$type': 'BiomeData', 'id': 'moor', 'spawns': [ null ] }", "$.spawns[0]: names no spawn group")]
+    public void AWrongBiomeIsAnErrorNamingItsFileAndPath(string json, string expected)
+    {
+        fixture.Write("Biomes/moor.json", json);
+        var error = Assert.Single(ContentCheck.Run(fixture.root));
+        Assert.StartsWith("Biomes/moor.json: " + expected, error.ToString());
+    }
+}
