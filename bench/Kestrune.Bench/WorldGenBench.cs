@@ -5,7 +5,8 @@ namespace Kestrune.Bench;
 
 /// <summary>
 /// Generating a world from the shipped biomes, map half-size 200, for 25, 100 and 400 zones (or
-/// the counts given), step by step: zones, floors, walls, objects, ids, navigation mesh. Each
+/// the counts given), step by step: zones, floors, walls, objects, ids, navigation mesh, and the
+/// check of which zones can be walked to (not part of the total). Each
 /// count is generated three times on different seeds; the figures are of the fastest run.
 /// </summary>
 public sealed class WorldGenBench : IBenchmark
@@ -30,7 +31,7 @@ public sealed class WorldGenBench : IBenchmark
         foreach (int count in counts)
         {
             double[]? best = null;
-            int objects = 0, zones = 0;
+            int objects = 0, zones = 0, unreachable = 0;
             for (int run = 0; run < 3; run++)
             {
                 host.LoadScene("WorldGenBench");
@@ -39,7 +40,7 @@ public sealed class WorldGenBench : IBenchmark
                 g.biomes = biomes;
                 g.nb_zones = count;
                 g.seed = 1000 + run;
-                var steps = new List<Action> { g.GenerateZones, g.GenerateAllTerrain, g.GenerateWalls, g.GenerateAllBiomesObjects, g.GenerateAllUID, g.GenerateNavmesh };
+                var steps = new List<Action> { g.GenerateZones, g.GenerateAllTerrain, g.GenerateWalls, g.GenerateAllBiomesObjects, g.GenerateAllUID, g.GenerateNavmesh, () => unreachable = g.FindUnreachableZones().Count };
                 var times = new double[steps.Count];
                 for (int i = 0; i < steps.Count; i++)
                 {
@@ -47,12 +48,12 @@ public sealed class WorldGenBench : IBenchmark
                     steps[i]();
                     times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 }
-                if (best == null || times.Sum() < best.Sum())
+                if (best == null || times.Take(6).Sum() < best.Take(6).Sum())
                     best = times;
                 zones = g.zones.Length;
                 objects = g.zones.Sum(z => z.spawned_items.Count);
             }
-            Console.WriteLine($"{count,4} zones ({zones} kept, {objects} objects): {best!.Sum(),8:F1} ms = zones {best![0]:F1} + floors {best[1]:F1} + walls {best[2]:F1} + objects {best[3]:F1} + ids {best[4]:F1} + navmesh {best[5]:F1}");
+            Console.WriteLine($"{count,4} zones ({zones} kept, {objects} objects): {best!.Take(6).Sum(),8:F1} ms = zones {best![0]:F1} + floors {best[1]:F1} + walls {best[2]:F1} + objects {best[3]:F1} + ids {best[4]:F1} + navmesh {best[5]:F1}; reach check {best[6]:F1} ms ({unreachable} land zones cut off)");
         }
         return 0;
     }

@@ -6,6 +6,7 @@ internal sealed class DesktopOptions
     public const string usage =
         "Usage: Kestrune.Desktop [options]\n" +
         "  --scene NAME         open that scene instead of the first one\n" +
+        "  --new-world SEED     start a new game in the world generated from SEED (0: a random one)\n" +
         "  --frames N           stop after N frames\n" +
         "  --screenshot PATH    save the last frame as a PNG at PATH (60 frames unless --frames says)\n" +
         "  --bench-objects N    scatter N extra objects and print the frame time when it stops\n" +
@@ -15,6 +16,7 @@ internal sealed class DesktopOptions
         "F11 toggles fullscreen.";
 
     public string? scene;
+    public int? new_world;
     public int frames = -1;
     public string? screenshot;
     public int bench_objects = -1;
@@ -42,6 +44,16 @@ internal sealed class DesktopOptions
                 case "--scene":
                     if (!Value(args, ref i, out o.scene, out error))
                         return null;
+                    break;
+                case "--new-world":
+                    if (!Value(args, ref i, out string? seed, out error))
+                        return null;
+                    if (!int.TryParse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int s))
+                    {
+                        error = "--new-world needs a whole number from " + int.MinValue + " to " + int.MaxValue + ", not '" + seed + "'";
+                        return null;
+                    }
+                    o.new_world = s;
                     break;
                 case "--screenshot":
                     if (!Value(args, ref i, out o.screenshot, out error))

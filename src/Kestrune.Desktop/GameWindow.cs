@@ -40,7 +40,7 @@ internal static class GameWindow
             Engine.input = new RaylibInput();
             Engine.sound = sound;
             UpdateScreenSize();
-            string sceneName = options.scene ?? Program.firstScene;
+            string sceneName = options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;
             if (!Scenes.LoadNow(sceneName))
                 return 1;
             if (options.bench_objects > 0)

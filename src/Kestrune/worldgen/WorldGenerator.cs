@@ -80,6 +80,21 @@ public class WorldGenerator : Component, IContentChecked
         game?.UnpauseScripts();
     }
 
+    /// <summary>The scene that holds the generated world.</summary>
+    public const string world_scene = "World";
+
+    /// <summary>
+    /// Makes a new game current whose world is the one of this seed (0: a seed drawn when the
+    /// world is built) and answers the scene to load, which generates it on start.
+    /// </summary>
+    public static string NewWorldGame(int seed)
+    {
+        PlayerData save = PlayerData.NewGame("world_" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        save.world_seed = seed;
+        save.current_scene = world_scene;
+        return world_scene;
+    }
+
     /// <summary>The saved world's seed again, or a fresh one for a game that has none.</summary>
     public void GeneratedOrLoadWorld()
     {
@@ -110,6 +125,7 @@ public class WorldGenerator : Component, IContentChecked
         GenerateAllBiomesObjects();
         GenerateAllUID();
         GenerateNavmesh();
+        ReportUnreachableZones();
         SaveWorld();
         afterWorldGen.Invoke();
     }
@@ -363,6 +379,63 @@ public class WorldGenerator : Component, IContentChecked
             surface.static_only = true;
         }
         surface.BuildNavMesh();
+    }
+
+    /// <summary>
+    /// The land zones a walker cannot reach from the starting zone over the navigation mesh, each
+    /// with the reason: no walkable ground near its middle, or no path to it (cut off by lakes,
+    /// by a step too high to climb or by the map's edge). Lakes are kept out of on purpose and
+    /// are not listed.
+    /// </summary>
+    public List<(BiomeZone zone, string reason)> FindUnreachableZones()
+    {
+        var result = new List<(BiomeZone, string)>();
+        Vector3 from = PlayerCharacter.GetFirst()?.transform.position ?? Vector3.Zero;
+        BiomeZone? start = GetZoneNearest(from, starting_zone_range);
+        if (start == null)
+            return result;
+        if (!WalkablePoint(start, out Vector3 origin))
+        {
+            foreach (BiomeZone zone in zones.Where(z => z.data is { is_water: false }))
+                result.Add((zone, zone == start ? "the starting zone has no walkable ground near its middle" : "the starting zone has no walkable ground to set out from"));
+            return result;
+        }
+        var path = new NavMeshPath();
+        foreach (BiomeZone zone in zones)
+        {
+            if (zone == start || zone.data is not { is_water: false })
+                continue;
+            if (!WalkablePoint(zone, out Vector3 goal))
+                result.Add((zone, "no walkable ground near its middle"));
+            else if (!NavMesh.CalculatePath(origin, goal, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete)
+                result.Add((zone, "no path from the starting zone: cut off by lakes, a step too high or the map's edge"));
+        }
+        return result;
+    }
+
+    /// <summary>Says in the log which land zones cannot be walked to, and why; nothing when all can.</summary>
+    public void ReportUnreachableZones()
+    {
+        var cut = FindUnreachableZones();
+        if (cut.Count == 0)
+            return;
+        Log.Warning("World " + seed + ": " + cut.Count + " of " + zones.Length + " zones cannot be walked to from the start: " +
+            string.Join("; ", cut.Take(8).Select(c => c.zone.name + " at (" + c.zone.transform.position.X.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) +
+                ", " + c.zone.transform.position.Z.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "): " + c.reason)) +
+            (cut.Count > 8 ? "; and " + (cut.Count - 8) + " more" : ""));
+    }
+
+    // A point of the navigation mesh inside the zone, as near its middle as there is one.
+    private static bool WalkablePoint(BiomeZone zone, out Vector3 point)
+    {
+        Vector3 centre = zone.FindZoneCenter() with { Y = zone.data?.elevation ?? 0f };
+        foreach (float reach in (ReadOnlySpan<float>)[2f, 6f, 15f])
+        {
+            if (NavMesh.SamplePosition(centre, out point, reach, NavMesh.AllAreas) && zone.IsInsideZone(point))
+                return true;
+        }
+        point = centre;
+        return false;
     }
 
     public void SaveWorld()

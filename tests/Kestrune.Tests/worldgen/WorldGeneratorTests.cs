@@ -294,4 +294,32 @@ public sealed class WorldGeneratorTests : IDisposable
         Assert.Empty(generator.zones);
         Assert.Contains(Log.Lines, l => l.Contains("No world generated") && l.Contains(field + ": ") && l.Contains(message));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(77)]
+    [InlineData(2024)]
+    public void EveryLandZoneCanBeWalkedToFromTheStartingZone(int seed)
+    {
+        world.lake.probability = 0f;
+        WorldGenerator generator = world.Start();
+        generator.GenerateRandomWorld(seed);
+        Assert.NotEmpty(NavMesh.meshes);
+        Assert.Empty(generator.FindUnreachableZones());
+    }
+
+    [Fact]
+    public void ZonesAStepTooHighAboveTheRestAreNamedWithTheReason()
+    {
+        world.lake.probability = 0f;
+        world.wood.elevation = 2f; // far above what a walker climbs
+        WorldGenerator generator = world.Start();
+        generator.GenerateRandomWorld(77);
+        var start = generator.GetZoneNearest(Vector3.Zero, 999f)!;
+        var cut = generator.FindUnreachableZones();
+        var expected = generator.zones.Where(z => z.data == world.wood && z.data != start.data).ToList();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, cut.Select(c => c.zone));
+        Assert.All(cut, c => Assert.Contains("no path from the starting zone", c.reason));
+    }
 }
