@@ -99,8 +99,8 @@ public class BiomeZone : Component
         select.type = SelectableType.InteractSurface;
         if (WorldGenerator.Get() is WorldGenerator generator)
         {
-            select.actions = [generator.water_action];
-            select.groups = [generator.water_group];
+            select.actions = generator.water_action != null ? [generator.water_action] : [];
+            select.groups = generator.water_group != null ? [generator.water_group] : [];
         }
     }
 

@@ -322,4 +322,32 @@ public sealed class WorldGeneratorTests : IDisposable
         Assert.Equal(expected, cut.Select(c => c.zone));
         Assert.All(cut, c => Assert.Contains("no path from the starting zone", c.reason));
     }
+
+    [Fact]
+    public void AtStartARuntimeGeneratorBuildsTheWorldOfTheSavedSeed()
+    {
+        world.configure = g => g.mode = WorldGeneratorMode.Runtime;
+        string scene = WorldGenerator.NewWorldGame(4321);
+        Assert.Equal(WorldGenerator.world_scene, scene);
+        Assert.Equal(4321, PlayerData.Get()!.world_seed);
+        Assert.True(world.host.LoadScene(GenWorld.SceneName));
+        world.host.Step();
+        WorldGenerator generator = WorldGenerator.Get()!;
+        Assert.Equal(4321, generator.seed);
+        Assert.True(generator.AreZonesGenerated());
+        Assert.NotEmpty(generator.zones.SelectMany(z => z.spawned_items));
+    }
+
+    [Fact]
+    public void ALakesSurfaceTakesTheGeneratorsWaterGroup()
+    {
+        var water = new GroupData { group_id = "water" };
+        world.lake.probability = 5f;
+        world.configure = g => g.water_group = water;
+        WorldGenerator generator = world.Start();
+        generator.GenerateRandomWorld(6);
+        var drink = generator.zones.First(z => z.data == world.lake).floor!.transform.Find("water-drink")!.sceneObject.GetComponent<Selectable>()!;
+        Assert.Equal([water], drink.groups);
+        Assert.Empty(drink.actions);
+    }
 }
