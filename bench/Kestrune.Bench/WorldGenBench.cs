@@ -55,6 +55,37 @@ public sealed class WorldGenBench : IBenchmark
             }
             Console.WriteLine($"{count,4} zones ({zones} kept, {objects} objects): {best!.Take(6).Sum(),8:F1} ms = zones {best![0]:F1} + floors {best[1]:F1} + walls {best[2]:F1} + objects {best[3]:F1} + ids {best[4]:F1} + navmesh {best[5]:F1}; reach check {best[6]:F1} ms ({unreachable} land zones cut off)");
         }
+        SceneFrames(host);
         return 0;
+    }
+
+    // The shipped scene of a generated world, as a new game of one seed starts it: how long
+    // loading and generating take, then the headless frame (logic, no drawing) in it.
+    private static void SceneFrames(HeadlessHost host)
+    {
+        const int frames = 300;
+        long start = Stopwatch.GetTimestamp();
+        if (!host.LoadScene(WorldGenerator.NewWorldGame(1234)))
+        {
+            Console.Error.WriteLine("The World scene did not load.");
+            return;
+        }
+        host.Step();
+        double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        WorldGenerator g = WorldGenerator.Get()!;
+        long second = Stopwatch.GetTimestamp();
+        host.Step();
+        double next = Stopwatch.GetElapsedTime(second).TotalMilliseconds;
+        host.Step(60);
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        Console.WriteLine($"World scene, seed 1234 ({g.zones.Length} zones, {g.zones.Sum(z => z.spawned_items.Count)} objects): load and generate {load:F0} ms, the frame after {next:F0} ms; " +
+            $"headless frame median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms over {frames} frames");
     }
 }
