@@ -350,4 +350,28 @@ public sealed class WorldGeneratorTests : IDisposable
         Assert.Equal([water], drink.groups);
         Assert.Empty(drink.actions);
     }
+
+    [Fact]
+    public void AnObjectFelledInAGeneratedWorldStaysGoneWhenTheWorldIsMadeAgainFromItsSeed()
+    {
+        var log = new TemplateNode("log") { isStatic = true }
+            .With<UniqueID>()
+            .With<Selectable>()
+            .With<Destructible>(d => d.hp = 5)
+            .With<WorldGenObject>(r => r.size = 1f);
+        world.grass.spawns = [GenWorld.Spawn("logs", 20f, 80f, 0f, (new ObjectTemplate(log, "Test/log"), 1f))];
+        world.configure = g => g.mode = WorldGeneratorMode.Runtime;
+        WorldGenerator.NewWorldGame(99);
+        Assert.True(world.host.LoadScene(GenWorld.SceneName));
+        world.host.Step(2);
+        var logs = WorldGenerator.Get()!.world!.GetComponentsInChildren<Destructible>().Select(d => d.GetUID()).ToList();
+        Assert.True(logs.Count > 5);
+        PlayerData.Get()!.RemoveObject(logs[3]);
+
+        // The scene starts again from the same save, as after loading it.
+        Assert.True(world.host.LoadScene(GenWorld.SceneName));
+        world.host.Step(2);
+        var again = WorldGenerator.Get()!.world!.GetComponentsInChildren<Destructible>().Select(d => d.GetUID()).ToList();
+        Assert.Equal(logs.Where((_, i) => i != 3), again);
+    }
 }
