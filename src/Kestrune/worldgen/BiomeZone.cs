@@ -97,6 +97,8 @@ public class BiomeZone : Component
         drinkCollider.shared_mesh = drinkMesh;
         var select = drink.AddComponent<Selectable>();
         select.type = SelectableType.InteractSurface;
+        // A lake is large: a walker goes to the nearest point of its water, not to its middle.
+        select.surface = true;
         if (WorldGenerator.Get() is WorldGenerator generator)
         {
             select.actions = generator.water_action != null ? [generator.water_action] : [];

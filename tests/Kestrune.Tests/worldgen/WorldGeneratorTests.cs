@@ -338,17 +338,25 @@ public sealed class WorldGeneratorTests : IDisposable
         Assert.NotEmpty(generator.zones.SelectMany(z => z.spawned_items));
     }
 
-    [Fact]
-    public void ALakesSurfaceTakesTheGeneratorsWaterGroup()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALakesSurfaceTakesTheGeneratorsWaterActionAndGroup(bool withAction)
     {
         var water = new GroupData { group_id = "water" };
+        var drinkAction = new ActionDrinkPond();
         world.lake.probability = 5f;
-        world.configure = g => g.water_group = water;
+        world.configure = g =>
+        {
+            g.water_group = water;
+            g.water_action = withAction ? drinkAction : null;
+        };
         WorldGenerator generator = world.Start();
         generator.GenerateRandomWorld(6);
         var drink = generator.zones.First(z => z.data == world.lake).floor!.transform.Find("water-drink")!.sceneObject.GetComponent<Selectable>()!;
         Assert.Equal([water], drink.groups);
-        Assert.Empty(drink.actions);
+        Assert.Equal(withAction ? [drinkAction] : [], drink.actions);
+        Assert.True(drink.surface);
     }
 
     [Fact]
