@@ -85,7 +85,8 @@ public sealed class WorldGenBench : IBenchmark
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         Array.Sort(times);
+        int hares = SceneObject.FindObjectsOfType<Character>().Count;
         Console.WriteLine($"World scene, seed 1234 ({g.zones.Length} zones, {g.zones.Sum(z => z.spawned_items.Count)} objects): load and generate {load:F0} ms, the frame after {next:F0} ms; " +
-            $"headless frame median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms over {frames} frames");
+            $"headless frame median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms over {frames} frames, {hares} creatures about by then");
     }
 }

@@ -54,6 +54,31 @@ public sealed class WorldGenContentTests : IDisposable
         Assert.Equal(biomes.SelectMany(b => b.spawns!).Select(s => s!.asset_path).Order(), placed.Order());
     }
 
+    [Fact]
+    public void AMeadowsBurrowLetsHaresOutOntoTheGeneratedFloor()
+    {
+        Assert.True(TheData.LoadContent(GameData.Get() ?? Content.Load<GameData>("Settings/game")!));
+        var meadow = Content.Load<BiomeData>("Biomes/meadow")!;
+        using var world = new GenWorld();
+        world.configure = g =>
+        {
+            g.biomes = [meadow];
+            g.map_size = 30f;
+            g.nb_zones = 2f;
+        };
+        WorldGenerator generator = world.Start();
+        generator.GenerateRandomWorld(11);
+        world.host.Step();
+        var burrows = generator.world!.GetComponentsInChildren<Spawner>();
+        Assert.NotEmpty(burrows);
+        foreach (Spawner burrow in burrows)
+            burrow.SpawnIfNotMax();
+        world.host.Step();
+        var hares = SceneObject.FindObjectsOfType<Character>();
+        Assert.Equal(burrows.Count, hares.Count);
+        Assert.All(hares, h => Assert.True(generator.GetZoneAt(h.transform.position) != null, "a hare came out off the map"));
+    }
+
     private void WriteWorld(string settings) =>
         fixture.Write("Scenes/world.json", "{ '$type': 'Scene', 'objects': [ { 'name': 'Generator', 'components': [ { '$type': 'WorldGenerator', 'mode': 'Editor', " + settings + " } ] } ] }");
 
