@@ -325,7 +325,8 @@ public sealed class DurabilitySweepTests : IDisposable
         Assert.InRange(record.time, 11.9f, 12f);
         Vector3 pos = record.pos;
         Assert.InRange(MathUtil.Flat(pos).Length(), 0f, 10.001f);
-        Assert.Equal(0f, pos.Y, 3);
+        // On the ground, or now and then on top of one of the neighbouring stones (0.4 high) the spot fell on.
+        Assert.True(MathF.Abs(pos.Y) < 0.001f || MathF.Abs(pos.Y - 0.4f) < 0.001f, "regrowth height " + pos.Y);
         Assert.Equal(1f, record.scale);
     }
 
