@@ -144,6 +144,15 @@ internal sealed class RaylibInput : IInputSource
             Raylib.HideCursor();
     }
 
+    public void SetCursorShape(CursorShape shape) => Raylib.SetMouseCursor(shape switch
+    {
+        CursorShape.Arrow => MouseCursor.Arrow,
+        CursorShape.PointingHand => MouseCursor.PointingHand,
+        CursorShape.Crosshair => MouseCursor.Crosshair,
+        CursorShape.NotAllowed => MouseCursor.NotAllowed,
+        _ => MouseCursor.Default,
+    });
+
     private static (Key, KeyboardKey)[] BuildKeyTable()
     {
         var table = new List<(Key, KeyboardKey)>();

@@ -43,6 +43,7 @@ public static class Engine
         Time.unscaledDeltaTime = dt;
         float scaled = dt * Time.timeScale;
         input.Poll();
+        Input.NoteDevice();
         var s = RequireScene();
 
         s.RunStarts();

@@ -13,4 +13,7 @@ public interface IInputSource
     void SetCursorLocked(bool locked) { }
 
     void SetCursorVisible(bool visible) { }
+
+    /// <summary>Shows one of the system cursors; a source without a window ignores it.</summary>
+    void SetCursorShape(CursorShape shape) { }
 }

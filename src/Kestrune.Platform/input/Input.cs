@@ -15,6 +15,8 @@ public static class Input
     private static readonly HashSet<string> unknownAxes = new();
     private static bool cursor_locked;
     private static bool cursor_visible = true;
+    private static CursorShape cursor_shape;
+    private static InputDevice last_device;
 
     private static InputState State => Engine.input.state;
 
@@ -107,6 +109,63 @@ public static class Input
         }
     }
 
+    /// <summary>The system cursor shown; the device is told only of a change.</summary>
+    public static CursorShape cursorShape
+    {
+        get => cursor_shape;
+        set
+        {
+            if (cursor_shape == value)
+                return;
+            cursor_shape = value;
+            Engine.input.SetCursorShape(value);
+        }
+    }
+
+    /// <summary>
+    /// The device the player used last (a key, a mouse button, the wheel or a mouse move; a pad
+    /// button or a stick pushed past half; a finger down). It stays until another is used, so
+    /// a player who puts the pad down keeps gamepad hints until they touch the keyboard.
+    /// </summary>
+    public static InputDevice lastDevice => last_device;
+
+    /// <summary>Pixels the mouse must move in one frame to count as used: a jittery desk does not flip the hints.</summary>
+    private const float DeviceMouseMove = 2f;
+
+    /// <summary>Notes which device was used this frame; the engine calls it once after each poll.</summary>
+    internal static void NoteDevice()
+    {
+        var s = State;
+        // Touch first: a touch screen also moves the mouse pointer on some systems.
+        foreach (var t in s.touches)
+        {
+            if (t.phase == TouchPhase.Began)
+            {
+                last_device = InputDevice.Touch;
+                return;
+            }
+        }
+        if (s.touches.Count > 0)
+            return;
+        for (int pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            var p = s.Pad(pad);
+            if (p == null)
+                continue;
+            bool used = Array.IndexOf(p.down, true) >= 0;
+            for (int a = 0; a < 4 && !used; a++)
+                used = MathF.Abs(p.axes[a]) > 0.5f;
+            if (used)
+            {
+                last_device = InputDevice.Gamepad;
+                return;
+            }
+        }
+        if (Array.IndexOf(s.keyDown, true) >= 0 || Array.IndexOf(s.mouseDown, true) >= 0
+            || s.scroll != Vector2.Zero || (s.mousePresent && s.pointerDelta.Length() > DeviceMouseMove))
+            last_device = InputDevice.Keyboard;
+    }
+
     /// <summary>Set by the user interface: whether an interface element lies under a screen point.</summary>
     public static Func<Vector2, bool>? pointerOverInterface;
 
@@ -156,6 +215,8 @@ public static class Input
     {
         cursor_locked = false;
         cursor_visible = true;
+        cursor_shape = CursorShape.Default;
+        last_device = InputDevice.Keyboard;
         pointerOverInterface = null;
     }
 }

@@ -21,6 +21,12 @@ public class TheCamera : Component
     /// <summary>Zoom change per unit of mouse scroll.</summary>
     public float zoom_speed = 0.5f;
 
+    /// <summary>
+    /// How fast the view glides to a wheel's zoom, per second; 0 jumps at once. With small
+    /// <see cref="zoom_speed"/> steps this makes the wheel feel continuous rather than notched.
+    /// </summary>
+    public float zoom_ease;
+
     public float zoom_in_max = 0.5f;
     public float zoom_out_max = 1f;
 
@@ -46,17 +52,23 @@ public class TheCamera : Component
     public float current_rotate;
     public float current_zoom;
 
+    /// <summary>Where the wheel has asked the zoom to go; <see cref="current_zoom"/> eases after it.</summary>
+    public float zoom_target;
+
+    /// <summary>
+    /// Set by the interface: whether a panel that needs the pointer is open. A locked cursor is
+    /// freed then, so the player is never left with a panel they cannot click.
+    /// </summary>
+    public static Func<bool>? interface_blocking_panel;
+
     public Vector3 shake_vector;
     public float shake_timer;
     public float shake_intensity = 1f;
 
-    /// <summary>Seconds after the last mouse movement or button during which the mouse counts as in use.</summary>
-    private const float MouseInUseSeconds = 1f;
-
     private static TheCamera? instance;
     private SceneObject? pivot;
     private Camera? cam;
-    private float mouse_idle = MouseInUseSeconds;
+    private PlayerControlsMouse? subscribed;
 
     public static TheCamera? Get() => Alive(instance) ? instance : null;
 
@@ -69,12 +81,21 @@ public class TheCamera : Component
         pivot = SceneObject.Create("CameraTarget", transform.position, transform.rotation);
     }
 
+    protected override void Start()
+    {
+        subscribed = PlayerControlsMouse.Get();
+        subscribed?.onRightClick.Add(OnRightClick);
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this)
             instance = null;
+        subscribed?.onRightClick.Remove(OnRightClick);
         SceneObject.Destroy(pivot);
     }
+
+    private void OnRightClick(Vector3 pos) => ToggleLock();
 
     protected override void LateUpdate()
     {
@@ -90,21 +111,33 @@ public class TheCamera : Component
         float dt = Time.deltaTime;
         var controls = PlayerControls.Get();
         bool gamepad = controls != null && controls.IsGamePad();
-        TrackMouseUse(dt);
+        var mouse = PlayerControlsMouse.Get();
 
         current_rotate = (controls?.GetRotateCam() ?? 0f) * rotate_speed;
         if (inverted_rotate)
             current_rotate = -current_rotate;
-        current_rotate += TouchRotate() * rotate_speed_touch;
+        current_rotate += (mouse?.GetTouchRotate() ?? 0f) * rotate_speed_touch;
 
-        current_zoom += TouchZoom() * zoom_speed_touch;
-        current_zoom += Input.mouseScrollDelta.Y * zoom_speed;
+        // Fingers move the view at once, as if holding it; the wheel's steps may glide.
+        float touch_zoom = (mouse?.GetTouchZoom() ?? 0f) * zoom_speed_touch;
+        float wheel_zoom = (mouse?.GetMouseScroll() ?? 0f) * zoom_speed;
+        zoom_target = Math.Clamp(zoom_target + touch_zoom + wheel_zoom, -zoom_out_max, zoom_in_max);
+        current_zoom += touch_zoom;
+        if (zoom_ease > 0f)
+        {
+            current_zoom += (zoom_target - current_zoom) * Math.Clamp(zoom_ease * dt, 0f, 1f);
+            // An exponential glide never lands; the last ten-thousandth is not worth a frame.
+            if (MathF.Abs(zoom_target - current_zoom) < 1e-4f)
+                current_zoom = zoom_target;
+        }
+        else
+            current_zoom = zoom_target;
         current_zoom = Math.Clamp(current_zoom, -zoom_out_max, zoom_in_max);
 
         switch (freelook_mode)
         {
             case FreelookMode.Hold:
-                SetLockMode(IsMouseHoldRight());
+                SetLockMode(mouse?.IsMouseHoldRight() ?? false);
                 break;
             case FreelookMode.Always:
                 SetLockMode(true);
@@ -113,14 +146,12 @@ public class TheCamera : Component
                 SetLockMode(false);
                 break;
             case FreelookMode.Toggle:
-                if (RightClicked())
-                    ToggleLock();
                 break;
         }
 
         if (gamepad)
         {
-            bool visible = !IsLocked() && mouse_idle <= MouseInUseSeconds;
+            bool visible = !IsLocked() && (mouse?.IsUsingMouse() ?? false);
             if (Input.cursorVisible != visible)
                 Input.cursorVisible = visible;
         }
@@ -135,6 +166,9 @@ public class TheCamera : Component
         pivot!.transform.position = p;
         current_offset = rotated_offset - rotated_offset * current_zoom;
         transform.position = Vector3.Lerp(transform.position, p, Math.Clamp(move_speed * dt, 0f, 1f));
+
+        if (IsLocked() && IsBlockingPanelOpened())
+            ToggleLock();
 
         if (shake_timer > 0f)
         {
@@ -158,7 +192,7 @@ public class TheCamera : Component
     {
         Vector2 d = Vector2.Zero;
         if (IsLocked())
-            d += new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
+            d += PlayerControlsMouse.Get()?.GetMouseDelta() ?? Vector2.Zero;
         if (gamepad && controls != null)
             d += controls.GetFreelook();
 
@@ -197,21 +231,10 @@ public class TheCamera : Component
         t.rotation = q * t.rotation;
     }
 
-    // ----- the pointer, read straight from the input until the pointer controls exist -----
-
-    private static bool IsMouseHoldRight() => Input.GetMouseButton(1) && !Input.IsPointerOverUI();
-
-    private static bool RightClicked() => Input.GetMouseButtonDown(1) && !Input.IsPointerOverUI();
-
-    // Two-finger zoom and twist come from the touch controls, which phones have and this build lacks.
-    private static float TouchZoom() => 0f;
-
-    private static float TouchRotate() => 0f;
-
-    private void TrackMouseUse(float dt)
+    private static bool IsBlockingPanelOpened()
     {
-        bool used = Input.mousePositionDelta.LengthSquared() > 1e-4f || Input.GetMouseButton(0) || Input.GetMouseButton(1);
-        mouse_idle = used ? 0f : mouse_idle + dt;
+        var hook = interface_blocking_panel;
+        return hook != null && hook();
     }
 
     // ----- operations -----

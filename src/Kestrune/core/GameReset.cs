@@ -6,10 +6,10 @@ namespace Kestrune;
 /// <summary>
 /// The game's own process-wide state, put back as a fresh process has it whenever the runtime's
 /// <see cref="GlobalState.Reset"/> runs: no current save (nor a last load's error), no kinds loaded,
-/// no interface hooks, no callbacks kept across scenes, nothing registered by uid, no pointer cast
-/// remembered. The registries of live objects (items, plants, players, selectables) need nothing
-/// here: the reset unloads the scene first, and every object leaves its registry as it is
-/// destroyed. A static the game adds that outlives a scene belongs here.
+/// no interface hooks (the camera's blocking-panel hook among them), no callbacks kept across
+/// scenes, nothing registered by uid. The registries of live objects (items, plants, players,
+/// selectables) need nothing here: the reset unloads the scene first, and every object leaves its
+/// registry as it is destroyed. A static the game adds that outlives a scene belongs here.
 /// </summary>
 internal static class GameReset
 {
@@ -47,7 +47,7 @@ internal static class GameReset
         CharacterData.Unload();
         CraftData.Unload();
         UniqueID.ForgetAll();
-        PointerHover.Reset();
+        TheCamera.interface_blocking_panel = null;
         NavMeshTool.thread_list.Clear();
         Character.ResetSensing();
         WorldGen.Voronoi.Reset();

@@ -77,8 +77,9 @@ public partial class PlayerCharacter
         if (move_average.Length() < 0.02f && auto_move_timer > 1f)
             auto_move = false;
 
-        // Direct input always wins over an automatic walk.
-        if (controls != null && controls.IsMoving())
+        // Direct input always wins over an automatic walk: keys, the joystick, or two fingers.
+        var touch = PlayerControlsMouse.Get();
+        if ((controls != null && controls.IsMoving()) || (touch != null && (touch.IsJoystickActive() || touch.IsDoubleTouch())))
         {
             auto_move = false;
             auto_move_select = null;
@@ -139,6 +140,14 @@ public partial class PlayerCharacter
         if (controls_enabled)
         {
             Vector3 input = PlayerControls.Get()?.GetMove() ?? Vector3.Zero;
+            // The floating joystick steers instead of the keys, except while a ghost is placed:
+            // then the finger drags the ghost, not the character.
+            var mouse = PlayerControlsMouse.Get();
+            if (mouse != null && mouse.IsJoystickActive() && !(Crafting?.IsBuildMode() ?? false))
+            {
+                Vector2 stick = mouse.GetJoystickDir();
+                input = new Vector3(stick.X, 0f, stick.Y);
+            }
             Vector3 w = Vector3.Transform(input, TheCamera.GetRotationOrIdentity());
             return w * move_speed * GetSpeedMultiplier();
         }

@@ -323,31 +323,93 @@ public partial class PlayerCharacter
 
     // ----- pointer orders -----
 
-    /// <summary>A click on the ground: walks there (dropping the selected item comes with the interface).</summary>
+    private PlayerControlsMouse? pointer;
+
+    private void SubscribePointer()
+    {
+        pointer = PlayerControlsMouse.Get();
+        if (pointer == null)
+            return;
+        pointer.onClickFloor.Add(OnClickFloor);
+        pointer.onClickObject.Add(OnClickObject);
+        pointer.onClick.Add(OnClick);
+        pointer.onRightClick.Add(OnRightClick);
+        pointer.onHold.Add(OnMouseHold);
+        pointer.onRelease.Add(OnMouseRelease);
+    }
+
+    // The pointer controls may outlive the character (a player dies and the scene goes on).
+    private void UnsubscribePointer()
+    {
+        if (pointer == null)
+            return;
+        pointer.onClickFloor.Remove(OnClickFloor);
+        pointer.onClickObject.Remove(OnClickObject);
+        pointer.onClick.Remove(OnClick);
+        pointer.onRightClick.Remove(OnRightClick);
+        pointer.onHold.Remove(OnMouseHold);
+        pointer.onRelease.Remove(OnMouseRelease);
+        pointer = null;
+    }
+
+    /// <summary>
+    /// A click on the ground: walks there, carrying the item in hand to drop it on arrival. While
+    /// a construction is placed it is built there instead (on a phone a tap only moves the ghost,
+    /// and letting go builds).
+    /// </summary>
     public void OnClickFloor(Vector3 pos)
     {
         if (!controls_enabled)
             return;
-        if (Crafting is PlayerCharacterCraft craft && craft.IsBuildMode())
+        var craft = Crafting;
+        if (craft != null && craft.ClickedBuild())
+            craft.CancelCrafting();
+        if (craft == null || !craft.IsBuildMode())
         {
-            craft.TryBuildAt(pos);
+            MoveTo(pos);
+            IItemSlot? slot = Selectable.interface_selected_slot?.Invoke(this);
+            if (slot != null && slot.GetInventory() is InventoryData inventory)
+            {
+                auto_move_drop = slot.index;
+                auto_move_drop_inventory = inventory;
+            }
             return;
         }
-        MoveTo(pos);
-        // No player interface has a slot selected yet, so nothing is dropped on arrival.
-        ClearDrop();
+        if (!TheGame.IsMobile())
+            craft.TryBuildAt(pos);
     }
 
-    /// <summary>A click on an object: selects it and walks there to use it.</summary>
+    private void OnClickObject((Selectable select, Vector3 pos) click) => OnClickObject(click.select, click.pos);
+
+    /// <summary>A click on an object: selects it and walks there to use it, or to hit it when it is prey.</summary>
     public void OnClickObject(Selectable? selectable, Vector3 pos)
     {
         if (!controls_enabled || !Alive(selectable))
             return;
+        if (Crafting?.IsBuildMode() ?? false)
+        {
+            OnClickFloor(pos);
+            return;
+        }
         selectable!.Select();
         if (selectable.GetDestructible() is Destructible target && (Combat?.CanAutoAttack(target) ?? false))
             Attack(target);
         else
             InteractWith(selectable, pos);
+    }
+
+    /// <summary>A right click in the world lets go of the item in hand.</summary>
+    public void OnRightClick(Vector3 pos)
+    {
+        if (controls_enabled)
+            Selectable.interface_cancel_selection?.Invoke(this);
+    }
+
+    /// <summary>Letting go of the screen builds where the ghost was dragged to; a mouse builds on the click.</summary>
+    public void OnMouseRelease(Vector3 pos)
+    {
+        if (TheGame.IsMobile())
+            Crafting?.TryBuildAt(pos);
     }
 
     /// <summary>A plain click does nothing by itself: the floor and object clicks carry the orders.</summary>

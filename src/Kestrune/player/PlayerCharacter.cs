@@ -149,11 +149,16 @@ public partial class PlayerCharacter : Component
     protected override void Start()
     {
         scene_state = PlayerData.Get();
+        SubscribePointer();
         if (player_id < 0)
             Log.Error("Player ID should be 0 or more: -1 is reserved to indicate neutral (no player)");
     }
 
-    protected override void OnDestroy() => Unregister();
+    protected override void OnDestroy()
+    {
+        Unregister();
+        UnsubscribePointer();
+    }
 
     // ----- queries -----
 

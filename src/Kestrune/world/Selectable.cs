@@ -103,14 +103,13 @@ public class Selectable : Component
         // The outline shows last frame's hover, so it follows the pointer one frame late.
         if (SceneObject.Alive(outline))
             outline!.SetActive(is_hovered);
-        is_hovered = PointerHover.IsUnderPointer(this);
+        is_hovered = PlayerControlsMouse.Get()?.IsInRaycast(sceneObject) ?? false;
     }
 
     protected override void OnDestroy()
     {
         selectable_list.Remove(this);
         active_list.Remove(this);
-        PointerHover.Forget(this);
     }
 
     public Vector3 GetPosition() => transform.position;

@@ -15,7 +15,9 @@ public sealed class TheCameraTests : IDisposable
     {
         host = new HeadlessHost(1f / 60f, input);
         PhysicsFixture.Ground(size: 60f);
-        controls = SceneObject.Create("Controls").AddComponent<PlayerControls>();
+        var obj = SceneObject.Create("Controls");
+        controls = obj.AddComponent<PlayerControls>();
+        obj.AddComponent<PlayerControlsMouse>();
     }
 
     public void Dispose() => host.Dispose();

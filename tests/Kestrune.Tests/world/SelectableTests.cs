@@ -196,6 +196,7 @@ public sealed class SelectableTests : IDisposable
     {
         var camera = SceneObject.Create("camera", new Vector3(0f, 10f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
         camera.AddComponent<Camera>();
+        SceneObject.Create("Controls").AddComponent<PlayerControlsMouse>();
         var glow = new Material(MaterialShader.Color, new Color(1f, 1f, 0.6f, 0.4f)) { blend_mode = BlendMode.Fade };
         var node = new TemplateNode("bush")
             .With<BoxCollider>(b => b.size = Vector3.One)
