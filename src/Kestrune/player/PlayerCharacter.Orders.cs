@@ -375,7 +375,7 @@ public partial class PlayerCharacter
             }
             return;
         }
-        if (!TheGame.IsMobile())
+        if (!PlayerControlsMouse.IsTouchMode())
             craft.TryBuildAt(pos);
     }
 
@@ -408,7 +408,7 @@ public partial class PlayerCharacter
     /// <summary>Letting go of the screen builds where the ghost was dragged to; a mouse builds on the click.</summary>
     public void OnMouseRelease(Vector3 pos)
     {
-        if (TheGame.IsMobile())
+        if (PlayerControlsMouse.IsTouchMode())
             Crafting?.TryBuildAt(pos);
     }
 
@@ -420,7 +420,8 @@ public partial class PlayerCharacter
     /// <summary>Holding the mouse button steers the walk to the pointer without restarting it.</summary>
     public void OnMouseHold(Vector3 pos)
     {
-        if (!controls_enabled || TheGame.IsMobile() || auto_move_select != null || auto_move_attack != null)
+        // A finger held on a touch screen is the joystick, not a walk to under the finger.
+        if (!controls_enabled || PlayerControlsMouse.IsTouchMode() || auto_move_select != null || auto_move_attack != null)
             return;
         // While a ghost is placed the held button aims it rather than walking.
         if (Crafting is PlayerCharacterCraft craft && craft.IsBuildMode())

@@ -84,6 +84,70 @@ public sealed class TheCameraTests : IDisposable
         Assert.Equal(Offset.Length() * (1f - zoom), distance, 2);
     }
 
+    [Fact]
+    public void WithSmallEasedStepsTheWheelTakesFifteenNotchesFromClosestToFarthest()
+    {
+        var (_, camera) = Settled(c =>
+        {
+            c.zoom_speed = 0.1f;
+            c.zoom_ease = 12f;
+        });
+        input.Scroll(20f);
+        host.Run(2f);
+        Assert.Equal(0.5f, camera.current_zoom);
+
+        int notches = 0;
+        while (camera.zoom_target > -1f && notches < 40)
+        {
+            input.Scroll(-1f);
+            host.Step();
+            notches++;
+            // A notch glides: the frame after it the view is on its way, not there.
+            Assert.True(camera.current_zoom > camera.zoom_target + 0.01f, "eased at notch " + notches);
+            host.Run(0.5f);
+            Assert.Equal(camera.zoom_target, camera.current_zoom, 3);
+        }
+        Assert.Equal(15, notches);
+        Assert.Equal(-1f, camera.current_zoom);
+    }
+
+    [Fact]
+    public void TwoFingersZoomAtOnceAndTurnTheCameraEvenWhenKeysAreInverted()
+    {
+        var (_, camera) = Settled(c => c.inverted_rotate = true);
+        var centre = new Vector2(640f, 360f);
+        input.TouchDown(0, centre);
+        input.TouchDown(1, centre + new Vector2(144f, 0f));
+        host.Step(2);
+        // Spread by 72 pixels (a tenth of the height) and twisted 10° counter-clockwise in one frame.
+        float a = 10f * MathUtil.Deg2Rad;
+        input.TouchMove(1, centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 216f);
+        host.Step();
+        Assert.Equal(0.1f, camera.current_zoom, 3);
+        Assert.Equal(10f * camera.rotate_speed_touch, camera.current_rotate, 1);
+        input.TouchUp(0);
+        input.TouchUp(1);
+        host.Run(1f);
+        Assert.Equal(10f * camera.rotate_speed_touch * (1f / 60f), Yaw(camera.rotated_offset), 1);
+    }
+
+    [Fact]
+    public void OpeningABlockingPanelFreesALockedCursor()
+    {
+        var (_, camera) = Settled(c => c.freelook_mode = FreelookMode.Toggle);
+        bool panel = false;
+        TheCamera.interface_blocking_panel = () => panel;
+        input.Click(1);
+        host.Step(3);
+        Assert.True(camera.IsLocked());
+        panel = true;
+        host.Step();
+        Assert.False(camera.IsLocked());
+        Assert.True(input.cursorVisible);
+        host.Step(5);
+        Assert.False(camera.IsLocked());
+    }
+
     [Theory]
     [InlineData(false, 45f)]
     [InlineData(true, -45f)]
