@@ -187,8 +187,40 @@ public class PlayerControlsMouse : Component
         if (cast_frame == Time.frameCount)
             return;
         cast_frame = Time.frameCount;
-        RaycastSelectables();
-        RaycastFloorPos();
+        RaycastPointer();
+    }
+
+    /// <summary>
+    /// Both of the frame's casts from one walk along the ray: every hit of the selectable and the
+    /// floor layers, triggers included, nearest first. The floor point is the nearest solid floor
+    /// hit of those, as its own cast would find it; the ray costs the same however many it crosses.
+    /// </summary>
+    public void RaycastPointer()
+    {
+        raycast_list.Clear();
+        if (!TryGetPointerRay(out Ray ray))
+            return;
+        bool selecting = !IsPlacing() && !IsMouseOverUI();
+        hits.Clear();
+        Physics.RaycastAll(ray.origin, ray.direction, hits, FloorRange, selectable_layer | floor_layer, queryTriggers: true);
+        bool floor_found = false;
+        foreach (RaycastHit hit in hits)
+        {
+            Collider? collider = hit.collider;
+            if (collider == null)
+                continue;
+            int layer = 1 << collider.sceneObject.layer;
+            if (!floor_found && (layer & floor_layer) != 0 && !collider.is_trigger)
+            {
+                floor_found = true;
+                floor_pos = ray.GetPoint(hit.distance);
+            }
+            if (selecting && hit.distance <= SelectRange && (layer & selectable_layer) != 0
+                && collider.GetComponentInParent<Selectable>() is Selectable select)
+                raycast_list.Add(select.sceneObject);
+        }
+        if (!floor_found)
+            FloorPlane(ray);
     }
 
     /// <summary>Every selectable whose collider (or a child's) the pointer's ray crosses.</summary>
@@ -221,6 +253,11 @@ public class PlayerControlsMouse : Component
             floor_pos = ray.GetPoint(hit.distance);
             return;
         }
+        FloorPlane(ray);
+    }
+
+    private void FloorPlane(Ray ray)
+    {
         if (MathF.Abs(ray.direction.Y) > 1e-6f)
         {
             float t = -ray.origin.Y / ray.direction.Y;
@@ -277,8 +314,7 @@ public class PlayerControlsMouse : Component
         if (!IsTouchMode())
             return;
         cast_frame = Time.frameCount;
-        RaycastSelectables();
-        RaycastFloorPos();
+        RaycastPointer();
     }
 
     /// <summary>Of the live, usable selectables under the pointer, the one nearest <paramref name="pos"/> (closer than 99).</summary>
