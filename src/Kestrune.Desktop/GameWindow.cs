@@ -102,6 +102,9 @@ internal static class GameWindow
         }
         if (options.bench_objects >= 0)
             PrintBench(options, device, times);
+        // A scripted run says where the player ended up, so a script that played input can check it.
+        if (options.frames > 0 && PlayerCharacter.GetFirst() is PlayerCharacter player)
+            Console.WriteLine(FormattableString.Invariant($"player: {player.transform.position.X:F2} {player.transform.position.Y:F2} {player.transform.position.Z:F2}"));
         return code;
     }
 

@@ -37,7 +37,11 @@ public sealed class DesktopRun
     }
 
     /// <summary>Runs the program with the arguments; <paramref name="environment"/> entries set to null are removed.</summary>
-    public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, params string[] args)
+    public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, params string[] args) =>
+        Start(dataFolder, environment, null, args);
+
+    /// <summary>As above, and plays <paramref name="whileRunning"/> (real input, say) while the program runs.</summary>
+    public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, Action<Process>? whileRunning, params string[] args)
     {
         string? program = FindProgram();
         Assert.True(program != null, "Kestrune.Desktop.dll was not found; build the solution first");
@@ -66,6 +70,7 @@ public sealed class DesktopRun
         using var process = Process.Start(info)!;
         var outTask = process.StandardOutput.ReadToEndAsync();
         var errTask = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             process.Kill(true);

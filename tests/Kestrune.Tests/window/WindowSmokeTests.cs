@@ -127,6 +127,62 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(shadedFloor > 1500, counts);
     }
 
+    /// <summary>
+    /// A real click of the virtual screen's mouse, played by xdotool: on the ground a third of the
+    /// way to the window's right edge, about five units right of where the player starts.
+    /// </summary>
+    [WindowFact]
+    public void ClickingTheGroundAwayFromThePlayerWalksItThere()
+    {
+        string? failure = null;
+        var run = DesktopRun.Start(data, null, process => failure = ClickInWindow(process, 960, 400), "--frames", "480");
+        Assert.True(failure == null, failure);
+        Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
+        string? line = run.stdout.Split('\n').FirstOrDefault(l => l.StartsWith("player: ", StringComparison.Ordinal));
+        Assert.True(line != null, "no player line: " + run.output);
+        float[] at = line!["player: ".Length..].Trim().Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // It started at the origin; screen right is world +X, and the click was a little below the centre.
+        Assert.True(at[0] > 3.5f && at[0] < 7.5f && Math.Abs(at[2]) < 2f, "the player stands at " + line);
+    }
+
+    /// <summary>Waits for the game window, lets the scene start, then presses and releases the left button over a pixel; an error message, or null.</summary>
+    private static string? ClickInWindow(System.Diagnostics.Process game, int x, int y)
+    {
+        string? window = Xdotool(30, "search", "--sync", "--onlyvisible", "--name", "^Kestrune$")?.Split('\n')[0].Trim();
+        if (string.IsNullOrEmpty(window))
+            return "the game window never appeared (is xdotool installed?)";
+        // The window opens before the scene is read; give the first frames time to run.
+        Thread.Sleep(2500);
+        if (game.HasExited)
+            return "the game had stopped before the click";
+        // Down and up in separate frames: a press and release inside one poll would read as no press.
+        if (Xdotool(10, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.25", "mouseup", "1") == null)
+            return "xdotool could not click";
+        return game.HasExited ? "the game stopped before the walk could be seen" : null;
+    }
+
+    private static string? Xdotool(int timeoutSeconds, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+            {
+                p.Kill(true);
+                return null;
+            }
+            return p.ExitCode == 0 ? output.Result : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
     [Fact]
     public void WithoutADisplayTheProgramExplainsAndStopsBeforeOpeningAWindow()
     {
