@@ -296,4 +296,41 @@ public sealed class PlayerControlsMouseTests : IDisposable
         Assert.False(world.mouse.IsUsingMouse());
         Assert.True(world.mouse.HasMouse(), "once used, a mouse is known to be there");
     }
+
+    [Fact]
+    public void TheJoystickFadesInUnderTheFingerWithItsKnobAlongTheDragAndLetsTouchesThrough()
+    {
+        world.Start(withPlayer: false);
+        var canvas = SceneObject.Create("Canvas").AddComponent<Canvas>();
+        var rt = InterfaceWorld.Element("Joystick", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(160f, 160f));
+        rt.sceneObject.AddComponent<Image>();
+        var knob = InterfaceWorld.Element("Pin", rt.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(60f, 60f));
+        knob.sceneObject.AddComponent<Image>();
+        rt.sceneObject.building = true;
+        var stick = rt.sceneObject.AddComponent<JoystickMobile>();
+        stick.pin = knob;
+        rt.sceneObject.building = false;
+        rt.sceneObject.scene!.WakeTree(rt.sceneObject);
+        world.host.Step();
+        Assert.Equal(0f, stick.GetAlpha());
+
+        var down = new Vector2(400f, 500f);
+        Input.TouchDown(0, down);
+        world.host.Step();
+        Assert.False(world.mouse.IsMouseOverUI());
+        // Dragged right by the full deflection (8 % of 720 pixels).
+        Input.TouchMove(0, down + new Vector2(57.6f, 0f));
+        Run(0.1f);
+        Assert.InRange(stick.GetAlpha(), 0.3f, 0.5f);
+        Run(0.2f);
+        Assert.Equal(1f, stick.GetAlpha());
+        Assert.False(world.mouse.IsMouseOverUI(), "the joystick under the finger is no panel");
+        // The 1920 × 1080 canvas on a 1280 × 720 screen: one pixel is 1.5 units.
+        Assert.True(Vector2.Distance(down * 1.5f, rt.anchored_position) < 0.01f, "at " + rt.anchored_position);
+        Assert.True(Vector2.Distance(new Vector2(JoystickMobile.PinReach, 0f), knob.anchored_position) < 0.01f, "knob at " + knob.anchored_position);
+
+        Input.TouchUp(0);
+        Run(0.3f);
+        Assert.Equal(0f, stick.GetAlpha());
+    }
 }
