@@ -102,11 +102,17 @@ public sealed class PointerBench : IBenchmark
             "  (cast apart, selectables then floor: median {0:F4} ms, p95 {1:F4} ms)", separate[frames / 2], separate[(int)(frames * 0.95)]));
 
         // Whole frames: the casts plus every selectable asking whether it is hovered.
-        double with = Frames(host, input, points, frames, present: true);
-        double without = Frames(host, input, points, frames, present: false);
+        // The machine may be shared: rounds alternate, and the least disturbed (lowest) medians are compared.
+        const int rounds = 5;
+        double with = double.MaxValue, without = double.MaxValue;
+        for (int round = 0; round < rounds; round++)
+        {
+            with = Math.Min(with, Frames(host, input, points, frames, present: true));
+            without = Math.Min(without, Frames(host, input, points, frames, present: false));
+        }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  whole headless frame: {0:F3} ms with the pointer in the window, {1:F3} ms without it: the pointer costs {2:F3} ms a frame",
-            with, without, with - without));
+            "  whole headless frame (lowest median of {0} rounds): {1:F3} ms with the pointer in the window, {2:F3} ms without it",
+            rounds, with, without));
         return 0;
     }
 
