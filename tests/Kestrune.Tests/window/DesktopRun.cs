@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Kestrune.Tests;
 
@@ -40,8 +41,11 @@ public sealed class DesktopRun
     public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, params string[] args) =>
         Start(dataFolder, environment, null, args);
 
-    /// <summary>As above, and plays <paramref name="whileRunning"/> (real input, say) while the program runs.</summary>
-    public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, Action<Process>? whileRunning, params string[] args)
+    /// <summary>
+    /// As above, and plays <paramref name="whileRunning"/> (real input, say) while the program runs;
+    /// it is given the process and what the program has printed so far, both streams together.
+    /// </summary>
+    public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, Action<Process, Func<string>>? whileRunning, params string[] args)
     {
         string? program = FindProgram();
         Assert.True(program != null, "Kestrune.Desktop.dll was not found; build the solution first");
@@ -67,16 +71,39 @@ public sealed class DesktopRun
                     info.Environment[kv.Key] = kv.Value;
             }
         }
-        using var process = Process.Start(info)!;
-        var outTask = process.StandardOutput.ReadToEndAsync();
-        var errTask = process.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(process);
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        var both = new StringBuilder();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Append(stdout, both, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(stderr, both, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        whileRunning?.Invoke(process, () =>
+        {
+            lock (both)
+                return both.ToString();
+        });
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             process.Kill(true);
             Assert.Fail("the desktop program did not finish within 3 minutes");
         }
+        // The wait without a limit is the one that waits for the last lines to be read.
         process.WaitForExit();
-        return new DesktopRun { exitCode = process.ExitCode, stdout = outTask.Result, stderr = errTask.Result };
+        lock (both)
+            return new DesktopRun { exitCode = process.ExitCode, stdout = stdout.ToString(), stderr = stderr.ToString() };
+    }
+
+    private static void Append(StringBuilder stream, StringBuilder both, string? line)
+    {
+        if (line == null)
+            return;
+        lock (both)
+        {
+            stream.Append(line).Append('\n');
+            both.Append(line).Append('\n');
+        }
     }
 }

@@ -135,7 +135,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void ClickingTheGroundAwayFromThePlayerWalksItThere()
     {
         string? failure = null;
-        var run = DesktopRun.Start(data, null, process => failure = ClickInWindow(process, 960, 400), "--frames", "480");
+        var run = DesktopRun.Start(data, null, (process, printed) => failure = ClickInWindow(process, printed, 960, 400), "--frames", "480");
         Assert.True(failure == null, failure);
         Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
         string? line = run.stdout.Split('\n').FirstOrDefault(l => l.StartsWith("player: ", StringComparison.Ordinal));
@@ -145,14 +145,22 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(at[0] > 3.5f && at[0] < 7.5f && Math.Abs(at[2]) < 2f, "the player stands at " + line);
     }
 
-    /// <summary>Waits for the game window, lets the scene start, then presses and releases the left button over a pixel; an error message, or null.</summary>
-    private static string? ClickInWindow(System.Diagnostics.Process game, int x, int y)
+    /// <summary>Waits for the game's first frame, then presses and releases the left button over a pixel of its window; an error message, or null.</summary>
+    private static string? ClickInWindow(System.Diagnostics.Process game, Func<string> printed, int x, int y)
     {
         string? window = Xdotool(30, "search", "--sync", "--onlyvisible", "--name", "^Kestrune$")?.Split('\n')[0].Trim();
         if (string.IsNullOrEmpty(window))
             return "the game window never appeared (is xdotool installed?)";
-        // The window opens before the scene is read; give the first frames time to run.
-        Thread.Sleep(2500);
+        // The window opens before the scene is read, and what is clicked before the first frame is lost.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!printed().Contains("First frame", StringComparison.Ordinal))
+        {
+            if (game.HasExited || waited.Elapsed > TimeSpan.FromSeconds(60))
+                return "the game never drew its first frame: " + printed();
+            Thread.Sleep(50);
+        }
+        // A few frames for the camera to settle behind the player.
+        Thread.Sleep(500);
         if (game.HasExited)
             return "the game had stopped before the click";
         // Down and up in separate frames: a press and release inside one poll would read as no press.
