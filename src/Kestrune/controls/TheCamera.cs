@@ -136,6 +136,10 @@ public class TheCamera : Component
         current_offset = rotated_offset - rotated_offset * current_zoom;
         transform.position = Vector3.Lerp(transform.position, p, Math.Clamp(move_speed * dt, 0f, 1f));
 
+        // A menu or a note needs the pointer: a cursor held for aiming is let go.
+        if (IsLocked() && (TheUI.Get()?.IsBlockingPanelOpened() ?? false))
+            ToggleLock();
+
         if (shake_timer > 0f)
         {
             shake_timer -= dt;

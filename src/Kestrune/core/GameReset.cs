@@ -51,5 +51,10 @@ internal static class GameReset
         NavMeshTool.thread_list.Clear();
         Character.ResetSensing();
         WorldGen.Voronoi.Reset();
+        TheUI.ResetHooks();
+        UISlotPanel.ResetAll();
+        PlayerUI.ResetAll();
+        ReadPanel.ResetAll();
+        MenuButton.ResetAll();
     }
 }

@@ -74,13 +74,28 @@ public class TheGame : Component
     {
         var data = PlayerData.Get();
         if (data == null)
+        {
+            FadeIn();
             return;
+        }
         PlacePlayers(data);
         data.current_scene = Scenes.ActiveName;
         // Everything respawned from the save goes under this object.
         var spawns = SceneObject.Create("SaveFileSpawns");
         foreach (CraftableKind kind in CraftableKinds.All)
             kind.SpawnAll(data, spawns.transform);
+        FadeIn();
+    }
+
+    /// <summary>The scene opens from black: up at once (unless a menu left it up) and faded out.</summary>
+    private static void FadeIn()
+    {
+        var black = BlackPanel.Get();
+        if (black == null)
+            return;
+        if (!black.IsVisible())
+            black.Show(true);
+        black.Hide(false);
     }
 
     protected override void Update()
