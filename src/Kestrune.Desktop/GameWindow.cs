@@ -37,7 +37,9 @@ internal static class GameWindow
             Engine.headless = false;
             Engine.renderer = device;
             Engine.interfaceRenderer = ui;
-            Engine.input = new RaylibInput();
+            IInputSource input = new RaylibInput();
+            Engine.input = options.keys != null ? new ScriptedKeys(input, options.keys) : input;
+            TheGame.clock_scale = options.time_scale;
             Engine.sound = sound;
             UpdateScreenSize();
             string sceneName = options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;

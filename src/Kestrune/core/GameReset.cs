@@ -31,6 +31,7 @@ internal static class GameReset
         PlayerData.Unload();
         SaveSystem.Reset();
         TheGame.default_scene = defaultScene;
+        TheGame.clock_scale = 1f;
         TheGame.afterLoad.Clear();
         TheGame.afterNewGame.Clear();
         TheGame.beforeChangeScene.Clear();

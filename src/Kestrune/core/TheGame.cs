@@ -52,6 +52,9 @@ public class TheGame : Component
     /// <summary>The phone build answers true; the desktop build runs with keyboard, mouse and gamepad first.</summary>
     public static bool IsMobile() => false;
 
+    /// <summary>How many times faster than the content says game time passes (a command-line choice for trying nights and spoilage).</summary>
+    public static float clock_scale = 1f;
+
     /// <summary>The name of the scene the game falls back to when a loaded state names none.</summary>
     public static string default_scene = "Meadow";
 
@@ -160,7 +163,7 @@ public class TheGame : Component
     // ----- clock -----
 
     /// <summary>Game hours per real hour.</summary>
-    public float GetGameTimeSpeed() => speed_multiplier * GameTimeMult();
+    public float GetGameTimeSpeed() => speed_multiplier * clock_scale * GameTimeMult();
 
     /// <summary>Game hours per real second: what every timed process multiplies its frame time by.</summary>
     public float GetGameTimeSpeedPerSec() => GetGameTimeSpeed() / 3600f;
