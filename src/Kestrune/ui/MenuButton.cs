@@ -43,6 +43,13 @@ public class MenuButton : UISlot
 
     protected override void OnDestroy() => all.Remove(this);
 
+    // A menu switched off after its fade gets no more frame updates: it goes back to its starting entry now.
+    protected override void OnDisable()
+    {
+        if (is_leader)
+            selection = start_index;
+    }
+
     protected override void Start()
     {
         base.Start();

@@ -52,16 +52,14 @@ public class UIPanel : Component
     {
         visible = true;
         sceneObject.SetActive(true);
-        if (instant || display_speed < 0.01f)
-            SetAlpha(1f);
+        SetAlpha(instant || display_speed < 0.01f ? 1f : alpha);
         onShow.Invoke();
     }
 
     public virtual void Hide(bool instant = false)
     {
         visible = false;
-        if (instant || display_speed < 0.01f)
-            SetAlpha(0f);
+        SetAlpha(instant || display_speed < 0.01f ? 0f : alpha);
         onHide.Invoke();
     }
 
