@@ -53,20 +53,24 @@ public class TheUI : Component
         var game = TheGame.Get();
         if (game == null)
             return;
+        if (PlayerControls.Get()?.IsPressPause() ?? false)
+            OnPressPause(game);
+        // After the key, so the menu opens in the frame the game pauses.
         if (Alive(pause_panel))
             pause_panel!.SetVisible(game.IsPausedByPlayer());
-        if (PlayerControls.Get()?.IsPressPause() ?? false)
-        {
-            // An open sub-page of the pause menu takes the key first, so one press goes back one step.
-            if (game.IsPausedByPlayer() && Alive(pause_panel) && pause_panel!.CloseSubPage())
-                return;
-            if (IsGameOverShown())
-                return;
-            if (!game.IsPausedByPlayer())
-                game.Pause();
-            else
-                game.Unpause();
-        }
+    }
+
+    private void OnPressPause(TheGame game)
+    {
+        // An open page of the pause menu takes the key first, so one press goes back one step.
+        if (game.IsPausedByPlayer() && Alive(pause_panel) && pause_panel!.CloseSubPage())
+            return;
+        if (IsGameOverShown())
+            return;
+        if (!game.IsPausedByPlayer())
+            game.Pause();
+        else
+            game.Unpause();
     }
 
     /// <summary>True while a panel is open that the world must not be played under.</summary>
