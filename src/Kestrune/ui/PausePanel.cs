@@ -16,6 +16,12 @@ public class PausePanel : UISlotPanel
     public Button? new_button;
     public Button? sound_button;
 
+    public Button? settings_button;
+
+    /// <summary>The save list that load and new game open; without one they load the last save or start over at once.</summary>
+    public SaveBrowserPanel? save_browser;
+    public SettingsPanel? settings_panel;
+
     /// <summary>The sound entry's label, which says whether sound is on.</summary>
     public Text? sound_label;
 
@@ -35,6 +41,7 @@ public class PausePanel : UISlotPanel
         load_button?.onClick.Add(OnClickLoad);
         new_button?.onClick.Add(OnClickNew);
         sound_button?.onClick.Add(OnClickMusicToggle);
+        settings_button?.onClick.Add(OnClickSettings);
     }
 
     protected override void OnDestroy()
@@ -48,6 +55,16 @@ public class PausePanel : UISlotPanel
     {
         SetStatus("");
         base.Show(instant);
+    }
+
+    // Its pages close with it, so the menu opens on its own entries next time.
+    public override void Hide(bool instant = false)
+    {
+        if (Alive(save_browser))
+            save_browser!.Hide(true);
+        if (Alive(settings_panel))
+            settings_panel!.Hide(true);
+        base.Hide(instant);
     }
 
     protected override void Update()
@@ -68,7 +85,17 @@ public class PausePanel : UISlotPanel
     }
 
     /// <summary>Closes an open page of the menu (the save list, the settings); false when none was open.</summary>
-    public virtual bool CloseSubPage() => false;
+    public bool CloseSubPage()
+    {
+        if (Alive(save_browser) && save_browser!.CloseTop())
+            return true;
+        if (Alive(settings_panel) && settings_panel!.IsVisible())
+        {
+            settings_panel.Hide(false);
+            return true;
+        }
+        return false;
+    }
 
     public void OnClickResume() => TheGame.Get()?.Unpause();
 
@@ -79,17 +106,31 @@ public class PausePanel : UISlotPanel
         SetStatus(ok ? "Game saved as \"" + PlayerData.GetFileLoaded() + "\"" : "The game could not be saved (see the log)");
     }
 
-    public void OnClickLoad() => StartRoutine(MenuRoutines.LoadAfterBlack());
+    public void OnClickLoad()
+    {
+        if (Alive(save_browser))
+            save_browser!.Open();
+        else
+            StartRoutine(MenuRoutines.LoadAfterBlack());
+    }
 
-    public void OnClickNew() => StartRoutine(MenuRoutines.NewGameAfterBlack());
+    public void OnClickNew()
+    {
+        if (Alive(save_browser))
+            save_browser!.AskNewGame();
+        else
+            StartRoutine(MenuRoutines.NewGameAfterBlack());
+    }
 
+    public void OnClickSettings() => settings_panel?.Open();
+
+    /// <summary>Sound off when it is on (above a tenth), else full; kept like the settings page's volume.</summary>
     public void OnClickMusicToggle()
     {
         var data = PlayerData.Get();
         if (data == null)
             return;
-        data.master_volume = data.master_volume > 0.1f ? 0f : 1f;
-        TheAudio.Get()?.RefreshVolume();
+        SettingsPanel.SetVolume("master", data.master_volume > 0.1f ? 0f : 1f);
     }
 
     protected void SetStatus(string line)

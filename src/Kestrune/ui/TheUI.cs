@@ -37,6 +37,7 @@ public class TheUI : Component
 
     protected override void Start()
     {
+        SettingsPanel.ApplyStoredVolumes();
         if (GetComponentInChildren<PlayerUI>(includeInactive: true) == null)
             Log.Error(this + ": the player interface component (PlayerUI) is missing from the gameplay interface");
     }
