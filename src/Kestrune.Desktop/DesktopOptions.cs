@@ -27,6 +27,7 @@ internal sealed class DesktopOptions
     public int height = 720;
     public bool help;
     public float time_scale = 1f;
+    public bool size_given;
     public List<(Key key, int frame)>? keys;
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is wrong.</summary>
@@ -125,6 +126,7 @@ internal sealed class DesktopOptions
         }
         o.width = w;
         o.height = h;
+        o.size_given = true;
         return true;
     }
 

@@ -109,7 +109,7 @@ public sealed class MenuTests : SaveFolderTest
     }
 
     [Fact]
-    public void LoadFromThePauseMenuRaisesTheBlackScreenAndLoadsTheSaveASecondLater()
+    public void LoadingFromTheSaveListRaisesTheBlackScreenAndLoadsTheSaveASecondLater()
     {
         world.Start("menu_load");
         PlayerData.Get()!.day = 7;
@@ -119,6 +119,10 @@ public sealed class MenuTests : SaveFolderTest
         world.Tap(Key.Escape);
         world.host.Run(0.5f);
         world.Click(UI.pause_panel!.load_button!);
+        var browser = UI.pause_panel.save_browser!;
+        Assert.True(browser.IsVisible());
+        world.host.Run(0.3f);
+        world.Click(browser.GetRows().Single().transform.Find("Load")!.sceneObject.GetComponent<Button>()!);
         Assert.True(BlackPanel.Get()!.IsVisible());
         world.host.Run(0.8f);
         Assert.Same(oldGame, TheGame.Get());
