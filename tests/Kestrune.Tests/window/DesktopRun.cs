@@ -37,7 +37,14 @@ public sealed class DesktopRun
     }
 
     /// <summary>Runs the program with the arguments; <paramref name="environment"/> entries set to null are removed.</summary>
-    public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, params string[] args)
+    public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, params string[] args) =>
+        Run(dataFolder, environment, null, args);
+
+    /// <summary>Runs the program and, while it runs, does something to it from outside (type into its window).</summary>
+    public static DesktopRun StartWhile(string dataFolder, Action<System.Diagnostics.Process> during, params string[] args) =>
+        Run(dataFolder, null, during, args);
+
+    private static DesktopRun Run(string dataFolder, IDictionary<string, string?>? environment, Action<Process>? during, string[] args)
     {
         string? program = FindProgram();
         Assert.True(program != null, "Kestrune.Desktop.dll was not found; build the solution first");
@@ -66,6 +73,7 @@ public sealed class DesktopRun
         using var process = Process.Start(info)!;
         var outTask = process.StandardOutput.ReadToEndAsync();
         var errTask = process.StandardError.ReadToEndAsync();
+        during?.Invoke(process);
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             process.Kill(true);
