@@ -13,6 +13,7 @@ internal sealed class DesktopOptions
         "  --size WxH           open the window at that size in pixels (1280x720 unless said)\n" +
         "  --time-scale N       game minutes pass N times faster (nights and spoilage without waiting)\n" +
         "  --keys K@F,...       press key K on frame F (Escape@30 opens the pause menu on frame 30)\n" +
+        "  --no-interface       play without the game's interface (to measure what it costs)\n" +
         "  --check-content      list every problem in the content folder; exit 1 when there is one\n" +
         "  --help               show this text\n" +
         "F11 toggles fullscreen.";
@@ -28,6 +29,7 @@ internal sealed class DesktopOptions
     public bool help;
     public float time_scale = 1f;
     public bool size_given;
+    public bool no_interface;
     public List<(Key key, int frame)>? keys;
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is wrong.</summary>
@@ -71,6 +73,9 @@ internal sealed class DesktopOptions
                 case "--size":
                     if (!Size(args, ref i, o, out error))
                         return null;
+                    break;
+                case "--no-interface":
+                    o.no_interface = true;
                     break;
                 case "--time-scale":
                     if (!Scale(args, ref i, out o.time_scale, out error))

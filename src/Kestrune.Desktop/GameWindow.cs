@@ -47,6 +47,7 @@ internal static class GameWindow
             IInputSource input = new RaylibInput();
             Engine.input = options.keys != null ? new ScriptedKeys(input, options.keys) : input;
             TheGame.clock_scale = options.time_scale;
+            TheGame.create_interface = !options.no_interface;
             Engine.sound = sound;
             UpdateScreenSize();
             string sceneName = options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;

@@ -32,6 +32,7 @@ internal static class GameReset
         SaveSystem.Reset();
         TheGame.default_scene = defaultScene;
         TheGame.clock_scale = 1f;
+        TheGame.create_interface = true;
         TheGame.afterLoad.Clear();
         TheGame.afterNewGame.Clear();
         TheGame.beforeChangeScene.Clear();

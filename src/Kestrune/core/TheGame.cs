@@ -55,6 +55,9 @@ public class TheGame : Component
     /// <summary>How many times faster than the content says game time passes (a command-line choice for trying nights and spoilage).</summary>
     public static float clock_scale = 1f;
 
+    /// <summary>False to play without the interface root (what a benchmark compares the interface's cost against).</summary>
+    public static bool create_interface = true;
+
     /// <summary>The name of the scene the game falls back to when a loaded state names none.</summary>
     public static string default_scene = "Meadow";
 
@@ -62,7 +65,8 @@ public class TheGame : Component
     {
         instance = this;
         PlayerData.LoadLast();
-        EnsureRoot(IsMobile() ? ui_canvas_mobile : ui_canvas ?? ui_canvas_mobile);
+        if (create_interface)
+            EnsureRoot(IsMobile() ? ui_canvas_mobile : ui_canvas ?? ui_canvas_mobile);
         EnsureRoot(audio_manager);
         EnsureRoot(action_selector);
     }
