@@ -25,6 +25,7 @@ public class PlayerUI : UIPanel
     public readonly CallbackList onCancelSelection = new();
 
     private PlayerCharacterCombat? bound_combat;
+    private PlayerCharacterCraft? bound_craft;
 
     protected override void Awake()
     {
@@ -58,13 +59,25 @@ public class PlayerUI : UIPanel
     // flash binds to whichever player carries this id now.
     private void BindPlayer()
     {
-        var combat = GetPlayer()?.Combat;
-        if (combat == bound_combat)
-            return;
-        if (Alive(bound_combat))
-            bound_combat!.onDamaged.Remove(DoDamageFX);
-        bound_combat = combat;
-        bound_combat?.onDamaged.Add(DoDamageFX);
+        var player = GetPlayer();
+        var combat = player?.Combat;
+        if (combat != bound_combat)
+        {
+            if (Alive(bound_combat))
+                bound_combat!.onDamaged.Remove(DoDamageFX);
+            bound_combat = combat;
+            bound_combat?.onDamaged.Add(DoDamageFX);
+        }
+        // Cancelling the interface's selection also drops a construction being placed.
+        var craft = player?.Crafting;
+        if (craft != bound_craft)
+        {
+            if (Alive(bound_craft))
+                onCancelSelection.Remove(bound_craft!.CancelBuilding);
+            bound_craft = craft;
+            if (bound_craft != null)
+                onCancelSelection.Add(bound_craft.CancelBuilding);
+        }
     }
 
     private void UpdateActionBar()

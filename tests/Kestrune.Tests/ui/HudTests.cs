@@ -97,7 +97,7 @@ public sealed class HudTests : SaveFolderTest
     }
 
     [Fact]
-    public void TheBuildNoticeShowsExactlyWhileAConstructionIsBeingPlaced()
+    public void TheBuildNoticeShowsExactlyWhileAConstructionIsBeingPlacedAndTheInterfaceCancelDropsIt()
     {
         world.Start();
         var notice = GameInterface.Hud.build_mode_text!;
@@ -108,8 +108,10 @@ public sealed class HudTests : SaveFolderTest
         world.host.Step();
         Assert.True(GameInterface.Hud.IsBuildMode());
         Assert.True(notice.sceneObject.activeSelf);
-        craft.CancelBuilding();
+        // The interface's cancel (a right click in the world, game over) drops the ghost too.
+        GameInterface.Hud.CancelSelection();
         world.host.Step();
+        Assert.False(craft.IsBuildMode());
         Assert.False(notice.sceneObject.activeSelf);
     }
 }
