@@ -23,7 +23,7 @@ public static class SaveCatalog
             var data = SaveSystem.LoadFile<PlayerData>(name);
             list.Add(data != null
                 ? new SaveEntry(name, data.day, data.day_time, written, null)
-                : new SaveEntry(name, 0, 0f, written, "damaged: it cannot be read"));
+                : new SaveEntry(name, 0, 0f, written, SaveSystem.LastLoadError.Length > 0 ? SaveSystem.LastLoadError : "The save \"" + name + "\" cannot be read."));
         }
         list.Sort((a, b) => b.written_utc != a.written_utc ? b.written_utc.CompareTo(a.written_utc) : string.CompareOrdinal(a.name, b.name));
         return list;
@@ -50,7 +50,7 @@ public static class SaveCatalog
     {
         string when = entry.written_utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         if (!entry.readable)
-            return "Cannot be loaded (" + entry.problem + ") · written " + when;
+            return entry.problem + " Written " + when;
         return "Day " + entry.day.ToString(CultureInfo.InvariantCulture) + ", " + TimeClockUI.TimeText(entry.day_time) + " · written " + when;
     }
 }

@@ -6,6 +6,9 @@ public class GameOverPanel : UISlotPanel
     public Button? load_button;
     public Button? new_button;
 
+    /// <summary>Says why the last save could not be loaded.</summary>
+    public Text? status_text;
+
     private static GameOverPanel? instance;
 
     public static GameOverPanel? Get() => Alive(instance) ? instance : null;
@@ -25,7 +28,22 @@ public class GameOverPanel : UISlotPanel
             instance = null;
     }
 
-    public void OnClickLoad() => StartRoutine(MenuRoutines.LoadAfterBlack());
+    public void OnClickLoad()
+    {
+        string? problem = MenuRoutines.LoadProblem(PlayerData.GetLastSave());
+        if (problem != null)
+        {
+            SetStatus(problem);
+            return;
+        }
+        StartRoutine(MenuRoutines.LoadAfterBlack(null, SetStatus));
+    }
+
+    private void SetStatus(string line)
+    {
+        if (Alive(status_text))
+            status_text!.text = line;
+    }
 
     public void OnClickNew() => StartRoutine(MenuRoutines.NewGameAfterBlack());
 }

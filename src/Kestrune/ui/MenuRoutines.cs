@@ -10,13 +10,30 @@ public static class MenuRoutines
 {
     public const float LoadDelaySeconds = 1f;
 
-    public static IEnumerator LoadAfterBlack(string? filename = null) => AfterBlack(() =>
+    /// <summary>
+    /// Loads after the black screen; should the save turn out unreadable by then, the cover comes
+    /// down again and <paramref name="refused"/> hears why, and the game goes on.
+    /// </summary>
+    public static IEnumerator LoadAfterBlack(string? filename = null, Action<string>? refused = null) => AfterBlack(() =>
     {
-        if (filename == null)
-            TheGame.Load();
-        else
-            TheGame.Load(filename);
+        bool loaded = filename == null ? TheGame.Load() : TheGame.Load(filename);
+        if (loaded)
+            return;
+        BlackPanel.Get()?.Hide(false);
+        refused?.Invoke((SaveSystem.LastLoadError.Length > 0 ? SaveSystem.LastLoadError : "The save cannot be loaded.") + " The game goes on.");
     });
+
+    /// <summary>
+    /// Why the save of that name cannot be loaded, or null when it can (or there is no file, which
+    /// starts a new game under the name). A damaged file is never replaced by a new game that a
+    /// later save would write over it.
+    /// </summary>
+    public static string? LoadProblem(string filename)
+    {
+        if (!SaveSystem.DoesFileExist(filename) || SaveSystem.LoadFile<PlayerData>(filename) != null)
+            return null;
+        return (SaveSystem.LastLoadError.Length > 0 ? SaveSystem.LastLoadError : "The save \"" + filename + "\" cannot be read.") + " The game goes on.";
+    }
 
     public static IEnumerator NewGameAfterBlack(string? filename = null) => AfterBlack(() =>
     {

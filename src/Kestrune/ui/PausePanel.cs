@@ -111,7 +111,7 @@ public class PausePanel : UISlotPanel
         if (Alive(save_browser))
             save_browser!.Open();
         else
-            StartRoutine(MenuRoutines.LoadAfterBlack());
+            StartRoutine(MenuRoutines.LoadAfterBlack(null, SetStatus));
     }
 
     public void OnClickNew()

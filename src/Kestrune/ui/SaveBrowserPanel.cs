@@ -113,14 +113,19 @@ public class SaveBrowserPanel : UIPanel
     /// <summary>Loads the save unless it cannot be read, when it says why and the game goes on.</summary>
     public void LoadSave(string name)
     {
-        if (SaveSystem.LoadFile<PlayerData>(name) == null)
+        if (!SaveSystem.DoesFileExist(name))
         {
-            var problem = entries.FirstOrDefault(e => e.name == name)?.problem ?? "it is gone or cannot be read";
-            SetMessage("\"" + name + "\" cannot be loaded: " + problem + ". The game goes on.");
+            SetMessage("\"" + name + "\" is no longer there. The game goes on.");
             Rebuild();
             return;
         }
-        StartRoutine(MenuRoutines.LoadAfterBlack(name));
+        if (MenuRoutines.LoadProblem(name) is string problem)
+        {
+            SetMessage(problem);
+            Rebuild();
+            return;
+        }
+        StartRoutine(MenuRoutines.LoadAfterBlack(name, SetMessage));
     }
 
     public void AskDelete(string name)

@@ -165,6 +165,25 @@ public sealed class MenuTests : SaveFolderTest
     }
 
     [Fact]
+    public void LoadingADamagedLastSaveAfterDeathIsRefusedWithTheReasonAndTheFileKept()
+    {
+        world.Start("doomed");
+        File.WriteAllText(SavePath("doomed"), "no save here");
+        SaveSystem.SetLastSave("doomed");
+        var game = Game;
+        GameInterface.Player.Combat!.Kill();
+        world.host.Run(3f);
+        var over = UI.game_over_panel!;
+        world.Click(over.load_button!);
+        world.host.Run(1.5f);
+
+        Assert.Equal("The save \"doomed\" is damaged and cannot be loaded. The game goes on.", over.status_text!.text);
+        Assert.Same(game, TheGame.Get());
+        Assert.False(BlackPanel.Get()!.IsVisible());
+        Assert.Equal("no save here", File.ReadAllText(SavePath("doomed")));
+    }
+
+    [Fact]
     public void ASceneStartsUnderTheBlackCoverAndFadesItOut()
     {
         world.Start();

@@ -50,7 +50,7 @@ public sealed class SaveBrowserTests : SaveFolderTest
         Assert.Equal(4, rows.Count);
         Assert.StartsWith("autumn", RowText(rows[0], "Name"));
         Assert.StartsWith("Day 12, 18:30 · written ", RowText(rows[0], "Info"));
-        Assert.StartsWith("Cannot be loaded (damaged: it cannot be read)", RowText(rows[1], "Info"));
+        Assert.StartsWith("The save \"broken\" is damaged and cannot be loaded. Written ", RowText(rows[1], "Info"));
         Assert.StartsWith("Day 3, 7:15", RowText(rows[3], "Info"));
         // Rows go down the list in that order.
         Assert.True(rows[1].GetComponent<RectTransform>()!.screenRect.y > rows[0].GetComponent<RectTransform>()!.screenRect.y);
@@ -95,7 +95,7 @@ public sealed class SaveBrowserTests : SaveFolderTest
         world.Click(RowButton(row, "Load"));
         world.host.Run(1.5f);
 
-        Assert.Equal("\"broken\" cannot be loaded: damaged: it cannot be read. The game goes on.", Browser.message_text!.text);
+        Assert.Equal("The save \"broken\" is damaged and cannot be loaded. The game goes on.", Browser.message_text!.text);
         Assert.Same(game, TheGame.Get());
         Assert.Equal(("playing", 4), (PlayerData.GetFileLoaded(), PlayerData.Get()!.day));
         Assert.False(BlackPanel.Get()!.IsVisible());
