@@ -14,7 +14,7 @@ public static class MenuRoutines
     /// Loads after the black screen; should the save turn out unreadable by then, the cover comes
     /// down again and <paramref name="refused"/> hears why, and the game goes on.
     /// </summary>
-    public static IEnumerator LoadAfterBlack(string? filename = null, Action<string>? refused = null) => AfterBlack(() =>
+    public static IEnumerator LoadAfterBlack(string? filename = null, Action<string>? refused = null) => AfterBlack("Loading \"" + (filename ?? PlayerData.GetLastSave()) + "\"…", () =>
     {
         bool loaded = filename == null ? TheGame.Load() : TheGame.Load(filename);
         if (loaded)
@@ -35,7 +35,7 @@ public static class MenuRoutines
         return (SaveSystem.LastLoadError.Length > 0 ? SaveSystem.LastLoadError : "The save \"" + filename + "\" cannot be read.") + " The game goes on.";
     }
 
-    public static IEnumerator NewGameAfterBlack(string? filename = null) => AfterBlack(() =>
+    public static IEnumerator NewGameAfterBlack(string? filename = null) => AfterBlack("Starting a new game…", () =>
     {
         if (filename == null)
             TheGame.NewGame();
@@ -43,9 +43,10 @@ public static class MenuRoutines
             TheGame.NewGame(filename, Scenes.ActiveName);
     });
 
-    private static IEnumerator AfterBlack(Action then)
+    // The line stays on the cover through the frame the scene is built in, which can be long.
+    private static IEnumerator AfterBlack(string line, Action then)
     {
-        BlackPanel.Get()?.Show(false);
+        BlackPanel.Get()?.ShowText(line, false);
         yield return new WaitSeconds(LoadDelaySeconds);
         then();
     }

@@ -124,6 +124,7 @@ public sealed class MenuTests : SaveFolderTest
         world.host.Run(0.3f);
         world.Click(browser.GetRows().Single().transform.Find("Load")!.sceneObject.GetComponent<Button>()!);
         Assert.True(BlackPanel.Get()!.IsVisible());
+        Assert.Equal("Loading \"menu_load\"…", BlackPanel.Get()!.text!.text);
         world.host.Run(0.8f);
         Assert.Same(oldGame, TheGame.Get());
 
@@ -222,6 +223,17 @@ public sealed class MenuTests : SaveFolderTest
         world.Click(panel.ok_button!);
         Assert.False(panel.IsVisible());
         Assert.False(UI.IsBlockingPanelOpened());
+    }
+
+    [Fact]
+    public void ReadingSomethingLyingInTheWorldShowsItsOwnKindsTitleAndText()
+    {
+        world.Start();
+        var item = Item.GetAll().First(i => i.data != null);
+        new ActionRead().DoAction(GameInterface.Player, item.selectable);
+        var panel = ReadPanel.Get(0)!;
+        Assert.True(panel.IsVisible());
+        Assert.Equal((item.data!.title, item.data.desc), (panel.title!.text, panel.desc!.text));
     }
 
     [Fact]
