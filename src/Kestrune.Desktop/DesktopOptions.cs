@@ -11,6 +11,9 @@ internal sealed class DesktopOptions
         "  --screenshot PATH    save the last frame as a PNG at PATH (60 frames unless --frames says)\n" +
         "  --bench-objects N    scatter N extra objects and print the frame time when it stops\n" +
         "  --size WxH           open the window at that size in pixels (1280x720 unless said)\n" +
+        "  --time-scale N       game minutes pass N times faster (nights and spoilage without waiting)\n" +
+        "  --keys K@F,...       press key K on frame F (Escape@30 opens the pause menu on frame 30)\n" +
+        "  --no-interface       play without the game's interface (to measure what it costs)\n" +
         "  --check-content      list every problem in the content folder; exit 1 when there is one\n" +
         "  --help               show this text\n" +
         "F11 toggles fullscreen.";
@@ -24,6 +27,10 @@ internal sealed class DesktopOptions
     public int width = 1280;
     public int height = 720;
     public bool help;
+    public float time_scale = 1f;
+    public bool size_given;
+    public bool no_interface;
+    public List<(Key key, int frame)>? keys;
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is wrong.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -65,6 +72,20 @@ internal sealed class DesktopOptions
                     break;
                 case "--size":
                     if (!Size(args, ref i, o, out error))
+                        return null;
+                    break;
+                case "--no-interface":
+                    o.no_interface = true;
+                    break;
+                case "--time-scale":
+                    if (!Scale(args, ref i, out o.time_scale, out error))
+                        return null;
+                    break;
+                case "--keys":
+                    if (!Value(args, ref i, out string? keys, out error))
+                        return null;
+                    o.keys = ScriptedKeys.Parse(keys!, out error);
+                    if (o.keys == null)
                         return null;
                     break;
                 case "--bench-objects":
@@ -110,6 +131,22 @@ internal sealed class DesktopOptions
         }
         o.width = w;
         o.height = h;
+        o.size_given = true;
+        return true;
+    }
+
+    private static bool Scale(string[] args, ref int i, out float value, out string? error)
+    {
+        value = 1f;
+        string option = args[i];
+        if (!Value(args, ref i, out string? text, out error))
+            return false;
+        if (!float.TryParse(text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out value) ||
+            !(value > 0f) || value > 100000f)
+        {
+            error = option + " needs a number above 0 and at most 100000, not '" + text + "'";
+            return false;
+        }
         return true;
     }
 

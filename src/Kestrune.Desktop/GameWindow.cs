@@ -17,7 +17,9 @@ internal static class GameWindow
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.width, options.height, "Kestrune");
+        // A player's run opens as the settings page left it; a scripted one at the size it names.
+        var stored = scripted || options.size_given ? null : WindowSettings.Load();
+        Raylib.InitWindow(stored?.width ?? options.width, stored?.height ?? options.height, "Kestrune");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open the game window (no OpenGL 3.3 context?)");
@@ -27,6 +29,11 @@ internal static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!scripted)
             Raylib.SetTargetFPS(60);
+        if (stored is { fullscreen: true })
+        {
+            int w = stored.width, h = stored.height;
+            ToggleFullscreen(ref w, ref h);
+        }
 
         int code = 0;
         var device = new RaylibRenderDevice();
@@ -37,7 +44,10 @@ internal static class GameWindow
             Engine.headless = false;
             Engine.renderer = device;
             Engine.interfaceRenderer = ui;
-            Engine.input = new RaylibInput();
+            IInputSource input = new RaylibInput();
+            Engine.input = options.keys != null ? new ScriptedKeys(input, options.keys) : input;
+            TheGame.clock_scale = options.time_scale;
+            TheGame.create_interface = !options.no_interface;
             Engine.sound = sound;
             UpdateScreenSize();
             string sceneName = options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;
@@ -74,10 +84,18 @@ internal static class GameWindow
         int savedWidth = options.width, savedHeight = options.height;
         int frames = 0;
         int code = 0;
+        WindowSettings? pending = null;
+        // The settings page asks during a frame; the window changes between two.
+        WindowSettings.device = s => pending = s.Copy();
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullscreen(ref savedWidth, ref savedHeight);
+            if (pending != null)
+            {
+                ApplyWindow(pending, ref savedWidth, ref savedHeight);
+                pending = null;
+            }
             UpdateScreenSize();
             long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -100,6 +118,7 @@ internal static class GameWindow
             if (last)
                 break;
         }
+        WindowSettings.device = null;
         if (options.bench_objects >= 0)
             PrintBench(options, device, times);
         // A scripted run says where the player ended up, so a script that played input can check it.
@@ -150,6 +169,18 @@ internal static class GameWindow
     }
 
     private static void UpdateScreenSize() => Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    private static void ApplyWindow(WindowSettings s, ref int savedWidth, ref int savedHeight)
+    {
+        if (s.fullscreen != Raylib.IsWindowFullscreen())
+        {
+            if (!s.fullscreen)
+                (savedWidth, savedHeight) = (s.width, s.height);
+            ToggleFullscreen(ref savedWidth, ref savedHeight);
+        }
+        if (!s.fullscreen)
+            Raylib.SetWindowSize(s.width, s.height);
+    }
 
     private static void ToggleFullscreen(ref int savedWidth, ref int savedHeight)
     {

@@ -37,6 +37,7 @@ internal sealed class RaylibInput : IInputSource
     private static readonly MouseButton[] Mice = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     private readonly Dictionary<int, Vector2> lastTouches = new();
+    private readonly HashSet<int> tapped = new();
     private bool cursorLocked;
     private bool cursorVisible = true;
     private bool firstPoll = true;
@@ -46,8 +47,13 @@ internal sealed class RaylibInput : IInputSource
     public void Poll()
     {
         state.BeginFrame();
+        // A key pressed and let go between two polls leaves no pressed state, only an entry in
+        // raylib's queue of presses: read the queue too, so a quick tap at a low frame rate still counts.
+        tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            tapped.Add(k);
         foreach (var (key, raylib) in Keys)
-            state.SetKey(key, Raylib.IsKeyDown(raylib), Raylib.IsKeyPressed(raylib), Raylib.IsKeyReleased(raylib));
+            state.SetKey(key, Raylib.IsKeyDown(raylib), Raylib.IsKeyPressed(raylib) || tapped.Contains((int)raylib), Raylib.IsKeyReleased(raylib));
         for (int b = 0; b < Mice.Length; b++)
             state.SetMouseButton(b, Raylib.IsMouseButtonDown(Mice[b]), Raylib.IsMouseButtonPressed(Mice[b]), Raylib.IsMouseButtonReleased(Mice[b]));
 

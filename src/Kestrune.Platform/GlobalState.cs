@@ -39,6 +39,7 @@ public static class GlobalState
         SoundOutput.Reset();
         Screen.SetSize(Screen.defaultWidth, Screen.defaultHeight);
         RenderSettings.Reset();
+        WindowSettings.device = null;
         NavMesh.Publish(Array.Empty<NavMeshData>());
         SceneCatalog.ClearRegistered();
         Content.SetRoot(null);

@@ -231,10 +231,11 @@ public class TheCamera : Component
         t.rotation = q * t.rotation;
     }
 
+    // A menu or a note needs the pointer: a cursor held for aiming is let go.
     private static bool IsBlockingPanelOpened()
     {
         var hook = interface_blocking_panel;
-        return hook != null && hook();
+        return (hook != null && hook()) || (TheUI.Get()?.IsBlockingPanelOpened() ?? false);
     }
 
     // ----- operations -----

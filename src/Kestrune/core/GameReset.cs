@@ -31,6 +31,8 @@ internal static class GameReset
         PlayerData.Unload();
         SaveSystem.Reset();
         TheGame.default_scene = defaultScene;
+        TheGame.clock_scale = 1f;
+        TheGame.create_interface = true;
         TheGame.afterLoad.Clear();
         TheGame.afterNewGame.Clear();
         TheGame.beforeChangeScene.Clear();
@@ -51,5 +53,10 @@ internal static class GameReset
         NavMeshTool.thread_list.Clear();
         Character.ResetSensing();
         WorldGen.Voronoi.Reset();
+        TheUI.ResetHooks();
+        UISlotPanel.ResetAll();
+        PlayerUI.ResetAll();
+        ReadPanel.ResetAll();
+        MenuButton.ResetAll();
     }
 }

@@ -52,6 +52,12 @@ public class TheGame : Component
     /// <summary>The phone build answers true; the desktop build runs with keyboard, mouse and gamepad first.</summary>
     public static bool IsMobile() => false;
 
+    /// <summary>How many times faster than the content says game time passes (a command-line choice for trying nights and spoilage).</summary>
+    public static float clock_scale = 1f;
+
+    /// <summary>False to play without the interface root (what a benchmark compares the interface's cost against).</summary>
+    public static bool create_interface = true;
+
     /// <summary>The name of the scene the game falls back to when a loaded state names none.</summary>
     public static string default_scene = "Meadow";
 
@@ -59,7 +65,8 @@ public class TheGame : Component
     {
         instance = this;
         PlayerData.LoadLast();
-        EnsureRoot(IsMobile() ? ui_canvas_mobile : ui_canvas ?? ui_canvas_mobile);
+        if (create_interface)
+            EnsureRoot(IsMobile() ? ui_canvas_mobile : ui_canvas ?? ui_canvas_mobile);
         EnsureRoot(audio_manager);
         EnsureRoot(action_selector);
     }
@@ -74,13 +81,28 @@ public class TheGame : Component
     {
         var data = PlayerData.Get();
         if (data == null)
+        {
+            FadeIn();
             return;
+        }
         PlacePlayers(data);
         data.current_scene = Scenes.ActiveName;
         // Everything respawned from the save goes under this object.
         var spawns = SceneObject.Create("SaveFileSpawns");
         foreach (CraftableKind kind in CraftableKinds.All)
             kind.SpawnAll(data, spawns.transform);
+        FadeIn();
+    }
+
+    /// <summary>The scene opens from black: up at once (unless a menu left it up) and faded out.</summary>
+    private static void FadeIn()
+    {
+        var black = BlackPanel.Get();
+        if (black == null)
+            return;
+        if (!black.IsVisible())
+            black.Show(true);
+        black.Hide(false);
     }
 
     protected override void Update()
@@ -145,7 +167,7 @@ public class TheGame : Component
     // ----- clock -----
 
     /// <summary>Game hours per real hour.</summary>
-    public float GetGameTimeSpeed() => speed_multiplier * GameTimeMult();
+    public float GetGameTimeSpeed() => speed_multiplier * clock_scale * GameTimeMult();
 
     /// <summary>Game hours per real second: what every timed process multiplies its frame time by.</summary>
     public float GetGameTimeSpeedPerSec() => GetGameTimeSpeed() / 3600f;

@@ -212,7 +212,10 @@ public partial class PlayerCharacter
     private IEnumerator RunActionRoutine(float duration, Action? callback)
     {
         is_action = true;
+        action_started = Time.time;
+        action_duration = duration;
         yield return new WaitSeconds(duration);
+        action_duration = 0f;
         is_action = false;
         callback?.Invoke();
     }
@@ -220,6 +223,22 @@ public partial class PlayerCharacter
     public void TriggerAnim(string anim, float duration = 0f) => onTriggerAnim.Invoke((anim, duration));
 
     public void SetDoingAction(bool action) => is_action = action;
+
+    private double action_started;
+    private float action_duration;
+
+    /// <summary>
+    /// Whether a timed action runs, and how far it has gone (0 to 1), for the progress bar; an
+    /// action set busy without a duration has nothing to show.
+    /// </summary>
+    public bool IsDoingTimedAction(out float progress)
+    {
+        progress = 0f;
+        if (!is_action || action_duration <= 0f)
+            return false;
+        progress = Math.Clamp((float)((Time.time - action_started) / action_duration), 0f, 1f);
+        return true;
+    }
 
     /// <summary>
     /// Falls asleep on a sleep action: the walk stops and the clock runs the action's

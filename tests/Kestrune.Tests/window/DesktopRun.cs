@@ -41,6 +41,10 @@ public sealed class DesktopRun
     public static DesktopRun Start(string dataFolder, IDictionary<string, string?>? environment, params string[] args) =>
         Start(dataFolder, environment, null, args);
 
+    /// <summary>Runs the program and, while it runs, does something to it from outside (type into its window).</summary>
+    public static DesktopRun StartWhile(string dataFolder, Action<Process> during, params string[] args) =>
+        Start(dataFolder, null, (process, _) => during(process), args);
+
     /// <summary>
     /// As above, and plays <paramref name="whileRunning"/> (real input, say) while the program runs;
     /// it is given the process and what the program has printed so far, both streams together.

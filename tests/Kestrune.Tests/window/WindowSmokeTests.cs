@@ -247,6 +247,11 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--fullscreen")]
     [InlineData("--size", "1920")]
     [InlineData("--size", "100x100")]
+    [InlineData("--time-scale", "0")]
+    [InlineData("--time-scale", "fast")]
+    [InlineData("--keys", "Escape")]
+    [InlineData("--keys", "Nokey@30")]
+    [InlineData("--keys", "Escape@0")]
     public void BadArgumentsAreExplainedNotGuessed(params string[] args)
     {
         var run = DesktopRun.Start(data, null, args);

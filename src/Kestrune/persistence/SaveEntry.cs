@@ -1,0 +1,7 @@
+namespace Kestrune;
+
+/// <summary>One save as the save browser lists it; a save that cannot be read says why instead of its day and time.</summary>
+public sealed record SaveEntry(string name, int day, float day_time, DateTime written_utc, string? problem)
+{
+    public bool readable => problem == null;
+}

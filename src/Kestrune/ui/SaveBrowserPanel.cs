@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Kestrune;
+
+/// <summary>
+/// The list of saves opened from the pause menu: every save in the data folder with its name,
+/// game day and time and when it was written, newest first, to load or delete (after asking),
+/// and a new game under a name the player types. A save that cannot be read is listed and
+/// refused with the reason; the game being played goes on untouched. Deleting only removes the
+/// file: the game in memory, even the one deleted, keeps running and can be saved again.
+/// </summary>
+public class SaveBrowserPanel : UIPanel
+{
+    public RectTransform? list_content;
+    public ObjectTemplate? row_template;
+    public float row_height = 92f;
+    public Text? message_text;
+    public Button? back_button;
+    public Button? new_button;
+
+    public UIPanel? confirm_panel;
+    public Text? confirm_text;
+    public Button? confirm_yes;
+    public Button? confirm_no;
+
+    public UIPanel? name_panel;
+    public NameField? name_field;
+    public Text? name_problem;
+    public Button? name_ok;
+    public Button? name_cancel;
+
+    private readonly List<SceneObject> rows = new();
+
+    /// <summary>The saves as listed now, top first.</summary>
+    public List<SaveEntry> entries { get; private set; } = new();
+
+    public string? pending_delete { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        back_button?.onClick.Add(() => Hide(false));
+        new_button?.onClick.Add(AskNewGame);
+        confirm_yes?.onClick.Add(ConfirmDelete);
+        confirm_no?.onClick.Add(CancelDelete);
+        name_ok?.onClick.Add(ConfirmNewGame);
+        name_cancel?.onClick.Add(() => name_panel?.Hide(false));
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (name_panel != null && name_panel.IsVisible() && Input.GetKeyDown(Key.Return))
+            ConfirmNewGame();
+    }
+
+    public void Open()
+    {
+        SetMessage("");
+        Show(false);
+        Rebuild();
+    }
+
+    public override void Hide(bool instant = false)
+    {
+        confirm_panel?.Hide(true);
+        name_panel?.Hide(true);
+        base.Hide(instant);
+    }
+
+    /// <summary>Closes the topmost of its own windows (the question, the name box, then itself); false when nothing was open.</summary>
+    public bool CloseTop()
+    {
+        if (confirm_panel != null && confirm_panel.IsVisible())
+            confirm_panel.Hide(false);
+        else if (name_panel != null && name_panel.IsVisible())
+            name_panel.Hide(false);
+        else if (visible)
+            Hide(false);
+        else
+            return false;
+        return true;
+    }
+
+    /// <summary>Reads the data folder again and lays out one row per save.</summary>
+    public void Rebuild()
+    {
+        foreach (var r in rows)
+            SceneObject.Destroy(r);
+        rows.Clear();
+        entries = SaveCatalog.List();
+        if (entries.Count == 0)
+            SetMessage("No saved games yet");
+        if (row_template == null || !Alive(list_content))
+            return;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var row = Templates.Instantiate(row_template, list_content!.transform);
+            rows.Add(row);
+            if (row.GetComponent<RectTransform>() is RectTransform rt)
+                rt.anchored_position = new Vector2(rt.anchored_position.X, i * row_height);
+            SetRowText(row, "Name", entry.name + (entry.name == PlayerData.GetFileLoaded() ? "  (playing)" : ""));
+            SetRowText(row, "Info", SaveCatalog.Describe(entry));
+            RowButton(row, "Load")?.onClick.Add(() => LoadSave(entry.name));
+            RowButton(row, "Delete")?.onClick.Add(() => AskDelete(entry.name));
+        }
+        list_content!.size_delta = new Vector2(list_content.size_delta.X, entries.Count * row_height);
+    }
+
+    public IReadOnlyList<SceneObject> GetRows() => rows;
+
+    /// <summary>Loads the save unless it cannot be read, when it says why and the game goes on.</summary>
+    public void LoadSave(string name)
+    {
+        if (!SaveSystem.DoesFileExist(name))
+        {
+            SetMessage("\"" + name + "\" is no longer there. The game goes on.");
+            Rebuild();
+            return;
+        }
+        if (MenuRoutines.LoadProblem(name) is string problem)
+        {
+            SetMessage(problem);
+            Rebuild();
+            return;
+        }
+        StartRoutine(MenuRoutines.LoadAfterBlack(name, SetMessage));
+    }
+
+    public void AskDelete(string name)
+    {
+        pending_delete = name;
+        if (Alive(confirm_text))
+            confirm_text!.text = "Delete the save \"" + name + "\"? This cannot be undone.";
+        confirm_panel?.Show(false);
+    }
+
+    public void ConfirmDelete()
+    {
+        if (pending_delete != null)
+        {
+            SaveSystem.DeleteFile(pending_delete);
+            SetMessage(SaveSystem.DoesFileExist(pending_delete) ? "\"" + pending_delete + "\" could not be deleted (see the log)" : "Deleted \"" + pending_delete + "\"");
+        }
+        pending_delete = null;
+        confirm_panel?.Hide(false);
+        Rebuild();
+    }
+
+    public void CancelDelete()
+    {
+        pending_delete = null;
+        confirm_panel?.Hide(false);
+    }
+
+    public void AskNewGame()
+    {
+        if (!visible)
+            Open();
+        name_field?.SetValue("");
+        SetProblem("");
+        name_panel?.Show(false);
+    }
+
+    /// <summary>Starts a new game under the typed name, or shows why the name cannot be used.</summary>
+    public void ConfirmNewGame()
+    {
+        string name = name_field?.value ?? "";
+        string? problem = SaveCatalog.NameProblem(name);
+        SetProblem(problem ?? "");
+        if (problem != null)
+            return;
+        name_panel?.Hide(false);
+        StartRoutine(MenuRoutines.NewGameAfterBlack(name));
+    }
+
+    private void SetMessage(string line)
+    {
+        if (Alive(message_text))
+            message_text!.text = line;
+    }
+
+    private void SetProblem(string line)
+    {
+        if (Alive(name_problem))
+            name_problem!.text = line;
+    }
+
+    private static void SetRowText(SceneObject row, string child, string value)
+    {
+        if (row.transform.Find(child)?.sceneObject.GetComponent<Text>() is Text t)
+            t.text = value;
+    }
+
+    private static Button? RowButton(SceneObject row, string child) => row.transform.Find(child)?.sceneObject.GetComponent<Button>();
+}

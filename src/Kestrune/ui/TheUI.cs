@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Kestrune;
+
+/// <summary>
+/// The interface root of a scene: owns the pause and game-over menus, turns the pause input into
+/// the player's pause, and answers whether a panel is open that should stop the camera holding the
+/// cursor and the player being steered. The pause menu follows the player's pause state every
+/// frame, whoever set it.
+/// </summary>
+public class TheUI : Component
+{
+    public PausePanel? pause_panel;
+    public GameOverPanel? game_over_panel;
+    public SoundClip? ui_sound;
+    public Color filter_red = new(0.85f, 0.25f, 0.2f, 0.5f);
+    public Color filter_yellow = new(0.9f, 0.75f, 0.2f, 0.5f);
+
+    /// <summary>Sound channel of the interface's own clicks.</summary>
+    public const string SoundChannel = "UI";
+
+    public Canvas? canvas { get; private set; }
+    public RectTransform? rect { get; private set; }
+
+    private static TheUI? instance;
+
+    public static TheUI? Get() => Alive(instance) ? instance : null;
+
+    protected override void Awake()
+    {
+        instance = this;
+        canvas = GetComponent<Canvas>();
+        rect = GetComponent<RectTransform>();
+        TheGame.onGameOver.Add(ShowGameOver);
+        Selectable.interface_cancel_selection = CancelSelectionOf;
+    }
+
+    protected override void Start()
+    {
+        SettingsPanel.ApplyStoredVolumes();
+        if (GetComponentInChildren<PlayerUI>(includeInactive: true) == null)
+            Log.Error(this + ": the player interface component (PlayerUI) is missing from the gameplay interface");
+    }
+
+    protected override void OnDestroy()
+    {
+        TheGame.onGameOver.Remove(ShowGameOver);
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Update()
+    {
+        var game = TheGame.Get();
+        if (game == null)
+            return;
+        if (PlayerControls.Get()?.IsPressPause() ?? false)
+            OnPressPause(game);
+        // After the key, so the menu opens in the frame the game pauses.
+        if (Alive(pause_panel))
+            pause_panel!.SetVisible(game.IsPausedByPlayer());
+    }
+
+    private void OnPressPause(TheGame game)
+    {
+        // An open page of the pause menu takes the key first, so one press goes back one step.
+        if (game.IsPausedByPlayer() && Alive(pause_panel) && pause_panel!.CloseSubPage())
+            return;
+        if (IsGameOverShown())
+            return;
+        if (!game.IsPausedByPlayer())
+            game.Pause();
+        else
+            game.Unpause();
+    }
+
+    /// <summary>True while a panel is open that the world must not be played under.</summary>
+    public bool IsBlockingPanelOpened()
+    {
+        if (StoragePanelOpen?.Invoke() ?? false)
+            return true;
+        if (ReadPanel.Get(0)?.IsVisible() ?? false)
+            return true;
+        if (Alive(pause_panel) && pause_panel!.IsVisible())
+            return true;
+        return IsGameOverShown();
+    }
+
+    /// <summary>
+    /// Whether the storage panel is open; filled in by the storage panel once it exists, so the
+    /// chest window blocks like the menus do.
+    /// </summary>
+    public static Func<bool>? StoragePanelOpen;
+
+    public bool IsMenuOpened() => (Alive(pause_panel) && pause_panel!.IsVisible()) || IsGameOverShown();
+
+    private bool IsGameOverShown() => Alive(game_over_panel) && game_over_panel!.IsVisible();
+
+    public void ShowGameOver()
+    {
+        foreach (var ui in PlayerUI.GetAll())
+            ui.CancelSelection();
+        if (Alive(game_over_panel))
+            game_over_panel!.Show(false);
+    }
+
+    /// <summary>The on-screen pause button: toggles on the general paused state.</summary>
+    public void OnClickPause()
+    {
+        var game = TheGame.Get();
+        if (game == null)
+            return;
+        if (game.IsPaused())
+            game.Unpause();
+        else
+            game.Pause();
+        TheAudio.Get()?.PlaySFX(SoundChannel, ui_sound, 0.8f, true);
+    }
+
+    /// <summary>A screen point (pixels) as a point of the interface root (units from its top-left corner).</summary>
+    public Vector2 ScreenPointToCanvasPos(Vector2 pos) => Alive(canvas) ? canvas!.ScreenToCanvas(pos) : pos;
+
+    private static void CancelSelectionOf(PlayerCharacter player) => PlayerUI.Get(player.player_id)?.CancelSelection();
+
+    /// <summary>Forgets the hooks the interface fills in (the scene that held it is gone).</summary>
+    internal static void ResetHooks()
+    {
+        StoragePanelOpen = null;
+        UISlot.key_focus = null;
+    }
+}
