@@ -25,11 +25,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly Shader edgeSmoothing;
     private readonly int edgeSmoothingTexel;
     private RenderTexture2D target;
-    private readonly SurfaceProgram surface;
-    private readonly SurfaceProgram surfaceTextured;
-    private readonly SurfaceProgram surfaceInstanced;
-    private readonly SurfaceProgram surfaceTexturedInstanced;
+    /// <summary>The surface programs by instanced (1), textured (2) and point-lit (4).</summary>
     private readonly SurfaceProgram[] surfaces;
+    private readonly List<DrawItem> nearPoints = new();
+    private readonly List<DrawItem> farFromPoints = new();
     private readonly SurfaceProgram depth;
     private readonly SurfaceProgram depthInstanced;
     private readonly SurfaceProgram depthCutout;
@@ -37,15 +36,17 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly bool surfaceOk;
     private readonly DrawBatcher batcher = new();
     private readonly List<DrawItem> visibleCasters = new();
+    private readonly PointLights points = new();
     private long frame;
 
     public RaylibRenderDevice()
     {
-        surface = new SurfaceProgram(Shaders.SurfaceVertex(false, false), Shaders.SurfaceFragment(false), instanced: false);
-        surfaceTextured = new SurfaceProgram(Shaders.SurfaceVertex(false, true), Shaders.SurfaceFragment(true), instanced: false);
-        surfaceInstanced = new SurfaceProgram(Shaders.SurfaceVertex(true, false), Shaders.SurfaceFragment(false), instanced: true);
-        surfaceTexturedInstanced = new SurfaceProgram(Shaders.SurfaceVertex(true, true), Shaders.SurfaceFragment(true), instanced: true);
-        surfaces = new[] { surface, surfaceTextured, surfaceInstanced, surfaceTexturedInstanced };
+        surfaces = new SurfaceProgram[8];
+        for (int i = 0; i < surfaces.Length; i++)
+        {
+            bool instanced = (i & 1) != 0, textured = (i & 2) != 0, points = (i & 4) != 0;
+            surfaces[i] = new SurfaceProgram(Shaders.SurfaceVertex(instanced, textured, points), Shaders.SurfaceFragment(textured, points), instanced);
+        }
         depth = new SurfaceProgram(Shaders.depthVertex, Shaders.depthFragment, instanced: false);
         depthInstanced = new SurfaceProgram(Shaders.depthVertexInstanced, Shaders.depthFragment, instanced: true);
         depthCutout = new SurfaceProgram(Shaders.depthCutoutVertex, Shaders.depthCutoutFragment, instanced: false);
@@ -137,6 +138,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Vector3 lightColor = sun != null ? Rgb(sun.color) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
         SetFrameUniforms(camera.transform.position, dir, lightColor, sun != null ? Math.Clamp(sun.shadow_strength, 0f, 1f) : 0f,
             shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
+        points.Gather(Light.all);
         DrawSolids(list.opaque);
         foreach (var item in list.transparent)
             DrawSurface(item);
@@ -261,17 +263,25 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
-    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog)
+    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog) =>
+        SetFrameUniforms(eye, dir, lightColor, shadowStrength, shadows, lightViewProjection, fog,
+            RenderSettings.ambientColor, RenderSettings.ambientGroundColor, RenderSettings.ambientIntensity);
+
+    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog,
+        Color ambientSky, Color ambientGround, float ambient)
     {
-        float ambient = RenderSettings.ambientIntensity;
-        var sky = Rgb(RenderSettings.ambientColor) * ambient;
-        var ground = Rgb(RenderSettings.ambientGroundColor) * ambient;
+        var sky = Rgb(ambientSky) * ambient;
+        var ground = Rgb(ambientGround) * ambient;
         var fogColor = Rgb(RenderSettings.skyColor);
         foreach (var p in surfaces)
             p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog);
     }
 
-    /// <summary>Solid parts, copies of one part in one call where there are enough of them.</summary>
+    /// <summary>
+    /// Solid parts, copies of one part in one call where there are enough of them. Copies spread
+    /// over the scene (grass, flowers) are split into those a point light reaches and the rest, so
+    /// only the few by a fire pay for its light.
+    /// </summary>
     private void DrawSolids(List<DrawItem> items)
     {
         batcher.Group(items, forDepth: false);
@@ -287,10 +297,36 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             var gm = meshes.Get(first.mesh, first.submesh, frame);
             if (gm == null)
                 continue;
-            var program = Surface(true, first);
-            Prepare(program, first);
-            Submit(program, true, gm.Value, batch.items);
+            if (points.burningCount == 0 || first.material.shader != MaterialShader.Standard)
+            {
+                SubmitBatch(gm.Value, batch.items, pointLit: false);
+                continue;
+            }
+            nearPoints.Clear();
+            farFromPoints.Clear();
+            foreach (var item in batch.items)
+                (points.Choose(item.bounds) > 0 ? nearPoints : farFromPoints).Add(item);
+            if (farFromPoints.Count > 0)
+                SubmitBatch(gm.Value, farFromPoints, pointLit: false);
+            if (nearPoints.Count > 0)
+            {
+                var all = nearPoints[0].bounds;
+                for (int i = 1; i < nearPoints.Count; i++)
+                    all.Encapsulate(nearPoints[i].bounds);
+                points.Choose(all);
+                SubmitBatch(gm.Value, nearPoints, pointLit: true);
+            }
         }
+    }
+
+    /// <summary>Copies of one part in one call, lit by the point lights last chosen or by none.</summary>
+    private void SubmitBatch(Raylib_cs.Mesh mesh, List<DrawItem> items, bool pointLit)
+    {
+        var program = Surface(true, items[0], pointLit);
+        Prepare(program, items[0]);
+        if (pointLit)
+            program.SetPoints(points);
+        Submit(program, true, mesh, items);
     }
 
     private void DrawSurface(in DrawItem item)
@@ -298,8 +334,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var gm = meshes.Get(item.mesh, item.submesh, frame);
         if (gm == null)
             return;
-        var program = Surface(false, item);
+        bool pointLit = points.burningCount > 0 && item.material.shader == MaterialShader.Standard && points.Choose(item.bounds) > 0;
+        var program = Surface(false, item, pointLit);
         Prepare(program, item);
+        if (pointLit)
+            program.SetPoints(points);
         Raylib.DrawMesh(gm.Value, program.material, Matrix4x4.Transpose(item.world));
         drawCalls++;
         triangles += gm.Value.TriangleCount;
@@ -321,12 +360,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private static Kestrune.Texture? TextureOf(in DrawItem item) =>
         item.texture ?? (item.material.shader == MaterialShader.Color ? null : item.material.texture);
 
-    /// <summary>The surface program for a part: the one without texture lookups when it has no texture.</summary>
-    private SurfaceProgram Surface(bool instanced, in DrawItem item)
-    {
-        bool textured = TextureOf(item) != null;
-        return instanced ? (textured ? surfaceTexturedInstanced : surfaceInstanced) : (textured ? surfaceTextured : surface);
-    }
+    /// <summary>The surface program for a part: the one without texture lookups when it has no texture, with point lights only when one reaches it.</summary>
+    private SurfaceProgram Surface(bool instanced, in DrawItem item, bool pointLit) =>
+        surfaces[(instanced ? 1 : 0) | (TextureOf(item) != null ? 2 : 0) | (pointLit ? 4 : 0)];
 
     private Matrix4x4[] transforms = new Matrix4x4[64];
 
@@ -369,7 +405,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.ClearScreenBuffers();
         Begin3D(view, projection);
         var dir = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
-        SetFrameUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f);
+        // A model drawn on its own (an icon, kept for the whole run) is lit the same by night as
+        // by day: by the one light it is given and the default ambient, not the scene's hour or fires.
+        SetFrameUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f,
+            RenderSettings.defaultAmbientColor, RenderSettings.defaultAmbientGroundColor, 1f);
+        points.Gather(Array.Empty<Light>());
         foreach (var item in offscreen.opaque)
             DrawSurface(item);
         foreach (var item in offscreen.transparent)
