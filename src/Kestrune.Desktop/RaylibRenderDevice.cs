@@ -5,7 +5,9 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// Draws the scene with raylib: a shadow pass from the sun into a depth texture, then the main
-/// camera's solid surfaces and the see-through ones back to front, lit by one GLSL 330 program.
+/// camera's solid surfaces and the see-through ones back to front, lit by GLSL 330 programs: the
+/// sun and ambient everywhere, and point lights only on the parts they reach (on a part far wider
+/// than their reach, such as the ground, only inside the picture's rectangle they can reach).
 /// Solid parts that share mesh, material and texture are drawn together in one instanced call:
 /// the software GL of a virtual screen pays mostly per call, not per triangle, for low-poly
 /// scenery. The game's matrices are for row vectors and raylib's the transpose, so every matrix
@@ -25,7 +27,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly Shader edgeSmoothing;
     private readonly int edgeSmoothingTexel;
     private RenderTexture2D target;
-    /// <summary>The surface programs by instanced (1), textured (2) and point-lit (4).</summary>
+    /// <summary>The surface programs by instanced (1), textured (2) and point-lit (4); then the point lights' share alone, untextured and textured.</summary>
     private readonly SurfaceProgram[] surfaces;
     private readonly List<DrawItem> nearPoints = new();
     private readonly List<DrawItem> farFromPoints = new();
@@ -37,16 +39,20 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly DrawBatcher batcher = new();
     private readonly List<DrawItem> visibleCasters = new();
     private readonly PointLights points = new();
+    private Matrix4x4 viewProjection;
+    private int pictureWidth, pictureHeight;
     private long frame;
 
     public RaylibRenderDevice()
     {
-        surfaces = new SurfaceProgram[8];
-        for (int i = 0; i < surfaces.Length; i++)
+        surfaces = new SurfaceProgram[10];
+        for (int i = 0; i < 8; i++)
         {
             bool instanced = (i & 1) != 0, textured = (i & 2) != 0, points = (i & 4) != 0;
             surfaces[i] = new SurfaceProgram(Shaders.SurfaceVertex(instanced, textured, points), Shaders.SurfaceFragment(textured, points), instanced);
         }
+        for (int i = 0; i < 2; i++)
+            surfaces[8 + i] = new SurfaceProgram(Shaders.SurfaceVertex(false, i == 1, true), Shaders.SurfacePointAddFragment(i == 1), instanced: false);
         depth = new SurfaceProgram(Shaders.depthVertex, Shaders.depthFragment, instanced: false);
         depthInstanced = new SurfaceProgram(Shaders.depthVertexInstanced, Shaders.depthFragment, instanced: true);
         depthCutout = new SurfaceProgram(Shaders.depthCutoutVertex, Shaders.depthCutoutFragment, instanced: false);
@@ -139,6 +145,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         SetFrameUniforms(camera.transform.position, dir, lightColor, sun != null ? Math.Clamp(sun.shadow_strength, 0f, 1f) : 0f,
             shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
         points.Gather(Light.all);
+        viewProjection = camera.worldToCameraMatrix * camera.projectionMatrix;
+        pictureWidth = picture ? target.Texture.Width : Rlgl.GetFramebufferWidth();
+        pictureHeight = picture ? target.Texture.Height : Rlgl.GetFramebufferHeight();
         DrawSolids(list.opaque);
         foreach (var item in list.transparent)
             DrawSurface(item);
@@ -335,13 +344,38 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         if (gm == null)
             return;
         bool pointLit = points.burningCount > 0 && item.material.shader == MaterialShader.Standard && points.Choose(item.bounds) > 0;
-        var program = Surface(false, item, pointLit);
+        bool addLater = pointLit && item.queue <= Kestrune.Material.lastOpaqueQueue && points.FarWiderThanTheirReach(item.bounds);
+        var program = Surface(false, item, pointLit && !addLater);
         Prepare(program, item);
-        if (pointLit)
+        if (pointLit && !addLater)
             program.SetPoints(points);
         Raylib.DrawMesh(gm.Value, program.material, Matrix4x4.Transpose(item.world));
         drawCalls++;
         triangles += gm.Value.TriangleCount;
+        if (addLater)
+            AddPointLight(item, gm.Value);
+    }
+
+    /// <summary>Adds the chosen point lights' share onto a solid part already drawn, inside the rectangle they can reach.</summary>
+    private void AddPointLight(in DrawItem item, Raylib_cs.Mesh mesh)
+    {
+        var (x, y, w, h) = points.ScreenRect(viewProjection, pictureWidth, pictureHeight, item.bounds);
+        if (w <= 0 || h <= 0)
+            return;
+        var program = surfaces[TextureOf(item) != null ? 9 : 8];
+        Prepare(program, item);
+        program.SetPoints(points);
+        // Onto the very pixels the part left in front: same depth, nothing written to it.
+        Rlgl.SetBlendFactors(1, 1, 0x8006);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        drawCalls++;
+        triangles += mesh.TriangleCount;
     }
 
     /// <summary>Blend state, per-draw uniforms and maps of an item's material.</summary>

@@ -153,6 +153,13 @@ internal static class Shaders
         #endif
             if (base.a < alphaCutoff)
                 discard;
+        #ifdef POINT_ADD
+            // Only the point lights' share, added onto the part as it was drawn, fogged alike.
+            vec3 np = normalize(fragNormal);
+            if (!gl_FrontFacing)
+                np = -np;
+            finalColor = vec4(base.rgb * PointLight(np) * fragFog, 1.0);
+        #else
             vec3 rgb = base.rgb;
             bool shadowed = shadowsOn == 1 && receiveShadows == 1;
             if (lit == 1)
@@ -180,6 +187,7 @@ internal static class Shaders
             if (premultiply == 1)
                 rgb *= base.a;
             finalColor = vec4(rgb, base.a);
+        #endif
         }
         """;
 
@@ -192,6 +200,14 @@ internal static class Shaders
     /// loop and the world position handed to every pixel cost a share of the frame).
     /// </summary>
     public static string SurfaceFragment(bool textured, bool points) => Variant(surfaceFragmentBody, false, textured, points);
+
+    /// <summary>
+    /// The point lights' share alone, for a part far wider than their reach (the ground under a
+    /// fire): drawn again over the part as already drawn, added, and only inside the rectangle of
+    /// the picture the lights can reach, so the rest of the part's pixels are shaded once, plainly.
+    /// </summary>
+    public static string SurfacePointAddFragment(bool textured) =>
+        Variant(surfaceFragmentBody, false, textured, true).Replace("#version 330\n", "#version 330\n#define POINT_ADD\n");
 
     /// <summary>
     /// For many copies of one mesh in one draw each copy's object-to-world matrix comes as a

@@ -72,4 +72,64 @@ public sealed class PointLights
         var nearest = Vector3.Clamp(point, bounds.min, bounds.max);
         return Vector3.Distance(nearest, point);
     }
+
+    /// <summary>
+    /// True when a part is so much wider than the reach of the lights chosen for it (the ground
+    /// under a fire) that lighting all of it with them would shade mostly pixels they do not reach.
+    /// </summary>
+    public bool FarWiderThanTheirReach(Bounds bounds)
+    {
+        if (count == 0)
+            return false;
+        float reach = 0f;
+        for (int i = 0; i < count; i++)
+            reach = MathF.Max(reach, chosen[i].range);
+        return bounds.extents.X * bounds.extents.Z > 4f * reach * reach;
+    }
+
+    /// <summary>
+    /// The rectangle of a picture of that size the chosen lights can reach, in pixels from its
+    /// bottom-left corner (as the device's scissor test wants it): the box round each light's
+    /// sphere of reach projected by the camera's view-projection (row vectors), clamped to the
+    /// picture. Only the part of each box inside <paramref name="within"/> counts, when given: on
+    /// flat ground a light reaches a flat square, not the tall box about its sphere. The whole
+    /// picture when a box reaches behind the camera; empty (zero width) when no light's reach is
+    /// in the picture.
+    /// </summary>
+    public (int x, int y, int width, int height) ScreenRect(Matrix4x4 viewProjection, int width, int height, Bounds? within = null)
+    {
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var c = chosen[i].transform.position;
+            var reach = new Vector3(chosen[i].range);
+            Vector3 lo = c - reach, hi = c + reach;
+            if (within is Bounds b)
+            {
+                lo = Vector3.Max(lo, b.min);
+                hi = Vector3.Min(hi, b.max);
+                if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z)
+                    continue;
+            }
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+                var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+                if (clip.W <= 1e-4f)
+                    return (0, 0, width, height);
+                float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+                x0 = MathF.Min(x0, nx);
+                x1 = MathF.Max(x1, nx);
+                y0 = MathF.Min(y0, ny);
+                y1 = MathF.Max(y1, ny);
+            }
+        }
+        if (!(x1 >= x0))
+            return (0, 0, 0, 0);
+        int px0 = (int)MathF.Floor(Math.Clamp(x0 * 0.5f + 0.5f, 0f, 1f) * width);
+        int px1 = (int)MathF.Ceiling(Math.Clamp(x1 * 0.5f + 0.5f, 0f, 1f) * width);
+        int py0 = (int)MathF.Floor(Math.Clamp(y0 * 0.5f + 0.5f, 0f, 1f) * height);
+        int py1 = (int)MathF.Ceiling(Math.Clamp(y1 * 0.5f + 0.5f, 0f, 1f) * height);
+        return (px0, py0, Math.Max(0, px1 - px0), Math.Max(0, py1 - py0));
+    }
 }
