@@ -5,7 +5,9 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// Draws the scene with raylib: a shadow pass from the sun into a depth texture, then the main
-/// camera's solid surfaces and the see-through ones back to front, lit by one GLSL 330 program.
+/// camera's solid surfaces and the see-through ones back to front, lit by GLSL 330 programs: the
+/// sun and ambient everywhere, and point lights only on the parts they reach (on a part far wider
+/// than their reach, such as the ground, only inside the picture's rectangle they can reach).
 /// Solid parts that share mesh, material and texture are drawn together in one instanced call:
 /// the software GL of a virtual screen pays mostly per call, not per triangle, for low-poly
 /// scenery. The game's matrices are for row vectors and raylib's the transpose, so every matrix
@@ -25,11 +27,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly Shader edgeSmoothing;
     private readonly int edgeSmoothingTexel;
     private RenderTexture2D target;
-    private readonly SurfaceProgram surface;
-    private readonly SurfaceProgram surfaceTextured;
-    private readonly SurfaceProgram surfaceInstanced;
-    private readonly SurfaceProgram surfaceTexturedInstanced;
+    /// <summary>The surface programs by instanced (1), textured (2) and point-lit (4); then the point lights' share alone, untextured and textured.</summary>
     private readonly SurfaceProgram[] surfaces;
+    private readonly List<DrawItem> nearPoints = new();
+    private readonly List<DrawItem> farFromPoints = new();
     private readonly SurfaceProgram depth;
     private readonly SurfaceProgram depthInstanced;
     private readonly SurfaceProgram depthCutout;
@@ -37,15 +38,21 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly bool surfaceOk;
     private readonly DrawBatcher batcher = new();
     private readonly List<DrawItem> visibleCasters = new();
+    private readonly PointLights points = new();
+    private Matrix4x4 viewProjection;
+    private int pictureWidth, pictureHeight;
     private long frame;
 
     public RaylibRenderDevice()
     {
-        surface = new SurfaceProgram(Shaders.SurfaceVertex(false, false), Shaders.SurfaceFragment(false), instanced: false);
-        surfaceTextured = new SurfaceProgram(Shaders.SurfaceVertex(false, true), Shaders.SurfaceFragment(true), instanced: false);
-        surfaceInstanced = new SurfaceProgram(Shaders.SurfaceVertex(true, false), Shaders.SurfaceFragment(false), instanced: true);
-        surfaceTexturedInstanced = new SurfaceProgram(Shaders.SurfaceVertex(true, true), Shaders.SurfaceFragment(true), instanced: true);
-        surfaces = new[] { surface, surfaceTextured, surfaceInstanced, surfaceTexturedInstanced };
+        surfaces = new SurfaceProgram[10];
+        for (int i = 0; i < 8; i++)
+        {
+            bool instanced = (i & 1) != 0, textured = (i & 2) != 0, points = (i & 4) != 0;
+            surfaces[i] = new SurfaceProgram(Shaders.SurfaceVertex(instanced, textured, points), Shaders.SurfaceFragment(textured, points), instanced);
+        }
+        for (int i = 0; i < 2; i++)
+            surfaces[8 + i] = new SurfaceProgram(Shaders.SurfaceVertex(false, i == 1, true), Shaders.SurfacePointAddFragment(i == 1), instanced: false);
         depth = new SurfaceProgram(Shaders.depthVertex, Shaders.depthFragment, instanced: false);
         depthInstanced = new SurfaceProgram(Shaders.depthVertexInstanced, Shaders.depthFragment, instanced: true);
         depthCutout = new SurfaceProgram(Shaders.depthCutoutVertex, Shaders.depthCutoutFragment, instanced: false);
@@ -137,6 +144,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Vector3 lightColor = sun != null ? Rgb(sun.color) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
         SetFrameUniforms(camera.transform.position, dir, lightColor, sun != null ? Math.Clamp(sun.shadow_strength, 0f, 1f) : 0f,
             shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
+        points.Gather(Light.all);
+        viewProjection = camera.worldToCameraMatrix * camera.projectionMatrix;
+        pictureWidth = picture ? target.Texture.Width : Rlgl.GetFramebufferWidth();
+        pictureHeight = picture ? target.Texture.Height : Rlgl.GetFramebufferHeight();
         DrawSolids(list.opaque);
         foreach (var item in list.transparent)
             DrawSurface(item);
@@ -261,17 +272,25 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
-    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog)
+    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog) =>
+        SetFrameUniforms(eye, dir, lightColor, shadowStrength, shadows, lightViewProjection, fog,
+            RenderSettings.ambientColor, RenderSettings.ambientGroundColor, RenderSettings.ambientIntensity);
+
+    private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog,
+        Color ambientSky, Color ambientGround, float ambient)
     {
-        float ambient = RenderSettings.ambientIntensity;
-        var sky = Rgb(RenderSettings.ambientColor) * ambient;
-        var ground = Rgb(RenderSettings.ambientGroundColor) * ambient;
+        var sky = Rgb(ambientSky) * ambient;
+        var ground = Rgb(ambientGround) * ambient;
         var fogColor = Rgb(RenderSettings.skyColor);
         foreach (var p in surfaces)
             p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog);
     }
 
-    /// <summary>Solid parts, copies of one part in one call where there are enough of them.</summary>
+    /// <summary>
+    /// Solid parts, copies of one part in one call where there are enough of them. Copies spread
+    /// over the scene (grass, flowers) are split into those a point light reaches and the rest, so
+    /// only the few by a fire pay for its light.
+    /// </summary>
     private void DrawSolids(List<DrawItem> items)
     {
         batcher.Group(items, forDepth: false);
@@ -287,10 +306,36 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             var gm = meshes.Get(first.mesh, first.submesh, frame);
             if (gm == null)
                 continue;
-            var program = Surface(true, first);
-            Prepare(program, first);
-            Submit(program, true, gm.Value, batch.items);
+            if (points.burningCount == 0 || first.material.shader != MaterialShader.Standard)
+            {
+                SubmitBatch(gm.Value, batch.items, pointLit: false);
+                continue;
+            }
+            nearPoints.Clear();
+            farFromPoints.Clear();
+            foreach (var item in batch.items)
+                (points.Choose(item.bounds) > 0 ? nearPoints : farFromPoints).Add(item);
+            if (farFromPoints.Count > 0)
+                SubmitBatch(gm.Value, farFromPoints, pointLit: false);
+            if (nearPoints.Count > 0)
+            {
+                var all = nearPoints[0].bounds;
+                for (int i = 1; i < nearPoints.Count; i++)
+                    all.Encapsulate(nearPoints[i].bounds);
+                points.Choose(all);
+                SubmitBatch(gm.Value, nearPoints, pointLit: true);
+            }
         }
+    }
+
+    /// <summary>Copies of one part in one call, lit by the point lights last chosen or by none.</summary>
+    private void SubmitBatch(Raylib_cs.Mesh mesh, List<DrawItem> items, bool pointLit)
+    {
+        var program = Surface(true, items[0], pointLit);
+        Prepare(program, items[0]);
+        if (pointLit)
+            program.SetPoints(points);
+        Submit(program, true, mesh, items);
     }
 
     private void DrawSurface(in DrawItem item)
@@ -298,11 +343,39 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var gm = meshes.Get(item.mesh, item.submesh, frame);
         if (gm == null)
             return;
-        var program = Surface(false, item);
+        bool pointLit = points.burningCount > 0 && item.material.shader == MaterialShader.Standard && points.Choose(item.bounds) > 0;
+        bool addLater = pointLit && item.queue <= Kestrune.Material.lastOpaqueQueue && points.FarWiderThanTheirReach(item.bounds);
+        var program = Surface(false, item, pointLit && !addLater);
         Prepare(program, item);
+        if (pointLit && !addLater)
+            program.SetPoints(points);
         Raylib.DrawMesh(gm.Value, program.material, Matrix4x4.Transpose(item.world));
         drawCalls++;
         triangles += gm.Value.TriangleCount;
+        if (addLater)
+            AddPointLight(item, gm.Value);
+    }
+
+    /// <summary>Adds the chosen point lights' share onto a solid part already drawn, inside the rectangle they can reach.</summary>
+    private void AddPointLight(in DrawItem item, Raylib_cs.Mesh mesh)
+    {
+        var (x, y, w, h) = points.ScreenRect(viewProjection, pictureWidth, pictureHeight, item.bounds);
+        if (w <= 0 || h <= 0)
+            return;
+        var program = surfaces[TextureOf(item) != null ? 9 : 8];
+        Prepare(program, item);
+        program.SetPoints(points);
+        // Onto the very pixels the part left in front: same depth, nothing written to it.
+        Rlgl.SetBlendFactors(1, 1, 0x8006);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        drawCalls++;
+        triangles += mesh.TriangleCount;
     }
 
     /// <summary>Blend state, per-draw uniforms and maps of an item's material.</summary>
@@ -321,12 +394,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private static Kestrune.Texture? TextureOf(in DrawItem item) =>
         item.texture ?? (item.material.shader == MaterialShader.Color ? null : item.material.texture);
 
-    /// <summary>The surface program for a part: the one without texture lookups when it has no texture.</summary>
-    private SurfaceProgram Surface(bool instanced, in DrawItem item)
-    {
-        bool textured = TextureOf(item) != null;
-        return instanced ? (textured ? surfaceTexturedInstanced : surfaceInstanced) : (textured ? surfaceTextured : surface);
-    }
+    /// <summary>The surface program for a part: the one without texture lookups when it has no texture, with point lights only when one reaches it.</summary>
+    private SurfaceProgram Surface(bool instanced, in DrawItem item, bool pointLit) =>
+        surfaces[(instanced ? 1 : 0) | (TextureOf(item) != null ? 2 : 0) | (pointLit ? 4 : 0)];
 
     private Matrix4x4[] transforms = new Matrix4x4[64];
 
@@ -369,7 +439,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.ClearScreenBuffers();
         Begin3D(view, projection);
         var dir = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
-        SetFrameUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f);
+        // A model drawn on its own (an icon, kept for the whole run) is lit the same by night as
+        // by day: by the one light it is given and the default ambient, not the scene's hour or fires.
+        SetFrameUniforms(camToWorld.Translation, dir, Vector3.One, 0f, false, Matrix4x4.Identity, 0f,
+            RenderSettings.defaultAmbientColor, RenderSettings.defaultAmbientGroundColor, 1f);
+        points.Gather(Array.Empty<Light>());
         foreach (var item in offscreen.opaque)
             DrawSurface(item);
         foreach (var item in offscreen.transparent)

@@ -4,7 +4,7 @@ namespace Kestrune.Desktop;
 internal static class Shaders
 {
     /// <summary>
-    /// Surfaces: colour × texture × vertex colour, lit by the sun and a sky/ground ambient, with
+    /// Surfaces: colour × texture × vertex colour, lit by the sun, a sky/ground ambient and up to four point lights, with
     /// shadows and fog. Every value handed from the vertex to the pixel program is set up per
     /// triangle and interpolated per pixel by a software rasteriser, so the fog is worked out per
     /// vertex (it changes slowly over the distances a triangle spans) and the texture coordinates
@@ -34,6 +34,9 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragLightPos;
+        #ifdef POINT_LIGHTS
+        out vec3 fragWorld;
+        #endif
         out float fragFog;
 
         void main()
@@ -59,6 +62,9 @@ internal static class Shaders
             fragColor = vertexColor;
             // The sun's projection is orthographic: no division by w is needed.
             fragLightPos = (lightVP * world).xyz * 0.5 + 0.5;
+        #ifdef POINT_LIGHTS
+            fragWorld = world.xyz;
+        #endif
             fragFog = fogDensity > 0.0 ? exp(-fogDensity * distance(eye, world.xyz)) : 1.0;
         }
         """;
@@ -71,6 +77,9 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragLightPos;
+        #ifdef POINT_LIGHTS
+        in vec3 fragWorld;
+        #endif
         in float fragFog;
 
         uniform sampler2DShadow shadowMap;
@@ -91,6 +100,36 @@ internal static class Shaders
         uniform vec3 fogColor;
 
         out vec4 finalColor;
+
+        #ifdef POINT_LIGHTS
+        // The few point lights near this part, chosen per draw: position, colour × intensity, reach.
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+
+        // Light from the point lights: bright near the light and falling off about as the square
+        // of the distance, but smoothly to nothing at each light's reach; it wraps a little round
+        // the side turned away, as firelight does on the ground about it, which it meets at a
+        // shallow angle.
+        vec3 PointLight(vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - fragWorld;
+                float d2 = dot(d, d);
+                float r2 = pointRange[i] * pointRange[i];
+                if (d2 >= r2)
+                    continue;
+                float t = d2 / r2;
+                float x = 1.0 - t;
+                float facing = clamp(dot(n, d) * inversesqrt(max(d2, 1e-6)) * 0.6 + 0.4, 0.0, 1.0);
+                sum += pointColor[i] * (x * x / (1.0 + 8.0 * t) * facing);
+            }
+            return sum;
+        }
+        #endif
 
         // 1 where the sun reaches the point, 0 in full shadow. The map compares in the sampler and
         // blends the four nearest results: one lookup softens the edge over two texels, about a
@@ -114,6 +153,13 @@ internal static class Shaders
         #endif
             if (base.a < alphaCutoff)
                 discard;
+        #ifdef POINT_ADD
+            // Only the point lights' share, added onto the part as it was drawn, fogged alike.
+            vec3 np = normalize(fragNormal);
+            if (!gl_FrontFacing)
+                np = -np;
+            finalColor = vec4(base.rgb * PointLight(np) * fragFog, 1.0);
+        #else
             vec3 rgb = base.rgb;
             bool shadowed = shadowsOn == 1 && receiveShadows == 1;
             if (lit == 1)
@@ -126,7 +172,11 @@ internal static class Shaders
                 if (shadowed && diffuse > 0.0)
                     diffuse *= mix(1.0, SunVisibility(diffuse), shadowStrength);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                rgb = base.rgb * (ambient + lightColor * diffuse);
+                vec3 light = ambient + lightColor * diffuse;
+        #ifdef POINT_LIGHTS
+                light += PointLight(n);
+        #endif
+                rgb = base.rgb * light;
             }
             else if (shadowed)
             {
@@ -137,13 +187,27 @@ internal static class Shaders
             if (premultiply == 1)
                 rgb *= base.a;
             finalColor = vec4(rgb, base.a);
+        #endif
         }
         """;
 
     /// <summary>The surface vertex program for one draw or for many copies in one draw, with or without a texture.</summary>
-    public static string SurfaceVertex(bool instanced, bool textured) => Variant(surfaceVertexBody, instanced, textured);
+    public static string SurfaceVertex(bool instanced, bool textured, bool points) => Variant(surfaceVertexBody, instanced, textured, points);
 
-    public static string SurfaceFragment(bool textured) => Variant(surfaceFragmentBody, false, textured);
+    /// <summary>
+    /// The surface pixel program; the one with point lights is used only for parts near one, so
+    /// the rest of the scene pays nothing for them (under a software rasteriser even a skipped
+    /// loop and the world position handed to every pixel cost a share of the frame).
+    /// </summary>
+    public static string SurfaceFragment(bool textured, bool points) => Variant(surfaceFragmentBody, false, textured, points);
+
+    /// <summary>
+    /// The point lights' share alone, for a part far wider than their reach (the ground under a
+    /// fire): drawn again over the part as already drawn, added, and only inside the rectangle of
+    /// the picture the lights can reach, so the rest of the part's pixels are shaded once, plainly.
+    /// </summary>
+    public static string SurfacePointAddFragment(bool textured) =>
+        Variant(surfaceFragmentBody, false, textured, true).Replace("#version 330\n", "#version 330\n#define POINT_ADD\n");
 
     /// <summary>
     /// For many copies of one mesh in one draw each copy's object-to-world matrix comes as a
@@ -151,8 +215,8 @@ internal static class Shaders
     /// own vertex array and leaves it there, so it must sit in slots no mesh attribute uses (8 to
     /// 11), or later draws of the mesh would read matrices as normals.
     /// </summary>
-    private static string Variant(string body, bool instanced, bool textured) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + body;
+    private static string Variant(string body, bool instanced, bool textured, bool points) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + (points ? "#define POINT_LIGHTS\n" : "") + body;
 
     /// <summary>
     /// The shadow map pass for solid parts: depth only, with nothing to fetch and no discard, so

@@ -10,10 +10,18 @@ namespace Kestrune.Desktop;
 internal sealed unsafe class SurfaceProgram : IDisposable
 {
     private readonly int locLightVP, locLightDir, locLightColor, locAmbientSky, locAmbientGround, locShadowStrength,
-        locShadowsOn, locLit, locReceive, locCutoff, locPremultiply, locEye, locFogColor, locFogDensity;
+        locShadowsOn, locLit, locReceive, locCutoff, locPremultiply, locEye, locFogColor, locFogDensity,
+        locPointCount, locPointPos, locPointColor, locPointRange;
 
     private int lastLit = -1, lastReceive = -1, lastPremultiply = -1;
     private float lastCutoff = float.NaN;
+
+    // The point lights last sent: a light's values change from frame to frame, but most draws of
+    // a frame share the same few lights (or none).
+    private int lastPointCount = -1;
+    private readonly Vector3[] pointPos = new Vector3[PointLights.max];
+    private readonly Vector3[] pointColor = new Vector3[PointLights.max];
+    private readonly float[] pointRange = new float[PointLights.max];
 
     public SurfaceProgram(string vertex, string fragment, bool instanced)
     {
@@ -34,6 +42,10 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         locEye = Raylib.GetShaderLocation(shader, "eye");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locPointCount = Raylib.GetShaderLocation(shader, "pointCount");
+        locPointPos = Raylib.GetShaderLocation(shader, "pointPos");
+        locPointColor = Raylib.GetShaderLocation(shader, "pointColor");
+        locPointRange = Raylib.GetShaderLocation(shader, "pointRange");
         // The shadow map is bound as the material's second map; raylib sets that sampler to unit 1.
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         if (instanced)
@@ -70,7 +82,40 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         Set(locFogDensity, fog);
         lastLit = lastReceive = lastPremultiply = -1;
         lastCutoff = float.NaN;
+        lastPointCount = -1;
     }
+
+    /// <summary>The point lights of the next draws (the ones last chosen); sent only when they differ from the last sent.</summary>
+    public void SetPoints(PointLights points)
+    {
+        var lights = points.chosenLights;
+        int n = lights.Length;
+        bool same = n == lastPointCount;
+        for (int i = 0; i < n && same; i++)
+        {
+            var l = lights[i];
+            same = pointPos[i] == l.transform.position && pointColor[i] == Color(l) && pointRange[i] == l.range;
+        }
+        if (same)
+            return;
+        for (int i = 0; i < n; i++)
+        {
+            var l = lights[i];
+            pointPos[i] = l.transform.position;
+            pointColor[i] = Color(l);
+            pointRange[i] = l.range;
+        }
+        Set(locPointCount, n);
+        if (n > 0 && locPointPos >= 0)
+        {
+            Raylib.SetShaderValueV(shader, locPointPos, pointPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(shader, locPointColor, pointColor, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(shader, locPointRange, pointRange, ShaderUniformDataType.Float, n);
+        }
+        lastPointCount = n;
+    }
+
+    private static Vector3 Color(Light l) => new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
 
     public void SetDraw(int lit, int receive, float cutoff, int premultiply)
     {

@@ -7,8 +7,8 @@ namespace Kestrune;
 /// and intensity everywhere and casts the scene's shadows; the first enabled one in the scene is
 /// the one drawn. <see cref="shadow_strength"/> 0 leaves shadows out, 1 makes them as dark as the
 /// ambient light alone. A point light (a fire) shines from its object's position out to
-/// <see cref="range"/>; the window renderer does not draw point lights yet, so the data is
-/// there for it while the scene's own glowing meshes stand in.
+/// <see cref="range"/>, fading smoothly to nothing there, and casts no shadow; each part is lit
+/// by the few point lights nearest it.
 /// </summary>
 public sealed class Light : Component
 {

@@ -1,6 +1,6 @@
 namespace Kestrune;
 
-/// <summary>The kinds of light. Only directional lights light the scene for now.</summary>
+/// <summary>The kinds of light. The window draws the first directional light and point lights; spot lights are not drawn.</summary>
 public enum LightType
 {
     Directional = 0,

@@ -5,6 +5,8 @@ public class CharacterData : CraftData
 {
     public ObjectTemplate? character_prefab;
 
+    public override ObjectTemplate? GetIconModel() => character_prefab;
+
     private static readonly List<CharacterData> character_data = new();
 
     public static void Load(string folder)

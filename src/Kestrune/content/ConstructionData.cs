@@ -5,6 +5,8 @@ public class ConstructionData : CraftData
 {
     public ObjectTemplate? construction_prefab;
 
+    public override ObjectTemplate? GetIconModel() => construction_prefab;
+
     /// <summary>The item the construction turns back into when a player takes it.</summary>
     public ItemData? take_item_data;
 

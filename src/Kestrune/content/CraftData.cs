@@ -112,6 +112,30 @@ public abstract class CraftData : DataAsset
 
     public static SceneObject? Create(CraftData? data, Vector3 pos, PlayerCharacter? owner) => Craftable.Create(data, pos, owner);
 
+    /// <summary>The size icons drawn from models are drawn at, in pixels: sharp in the largest slots at 1920 × 1080.</summary>
+    public const int IconSize = 128;
+
+    /// <summary>The model an icon is drawn from when none is authored; null when there is none.</summary>
+    public virtual ObjectTemplate? GetIconModel() => null;
+
+    /// <summary>
+    /// The icon: the authored one, or else a picture of the model drawn the first time it is
+    /// asked for and kept as <see cref="icon"/> from then on, so every interface that shows the
+    /// icon shows the same picture. Null when there is neither (or, headless, nothing to draw with).
+    /// </summary>
+    public Sprite? GetIcon()
+    {
+        if (icon?.texture != null)
+            return icon;
+        var model = GetIconModel();
+        if (model == null)
+            return icon;
+        var drawn = IconCache.Get(model, IconSize);
+        if (drawn != null)
+            icon = drawn;
+        return icon;
+    }
+
     /// <summary>True when <see cref="groups"/> holds that very asset; null matches only a null entry.</summary>
     public bool HasGroup(GroupData? group)
     {

@@ -53,6 +53,10 @@ public class ItemData : CraftData
     public ObjectTemplate? equipped_prefab;
     public ObjectTemplate? projectile_prefab;
 
+    /// <summary>An item is pictured by its dropped model, or else by what it builds or sows.</summary>
+    public override ObjectTemplate? GetIconModel() =>
+        item_prefab ?? construction_data?.construction_prefab ?? plant_data?.plant_prefab;
+
     private static readonly List<ItemData> item_data = new();
     private static readonly Dictionary<string, ItemData> item_dict = new();
 

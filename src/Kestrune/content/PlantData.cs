@@ -5,6 +5,9 @@ public class PlantData : CraftData
 {
     public ObjectTemplate? plant_prefab;
 
+    /// <summary>A plant is pictured grown (its last stage), or as sown when it has no stages.</summary>
+    public override ObjectTemplate? GetIconModel() => growth_stage_prefabs.LastOrDefault(p => p != null) ?? plant_prefab;
+
     /// <summary>One template per growth stage, youngest first.</summary>
     public ObjectTemplate?[] growth_stage_prefabs = [];
 

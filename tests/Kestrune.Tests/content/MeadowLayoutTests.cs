@@ -50,8 +50,9 @@ public sealed class MeadowLayoutTests : IDisposable
 
         int Count(Transform t) => 1 + t.Children.Sum(Count);
         var all = PinnedRoots.SelectMany(o => o.GetComponentsInChildren<Component>(true)).ToList();
-        // The scenery as pinned, then the camp placed after it.
-        Assert.Equal((606 + 67, 439 + 50, 71 + 8, 33 + 1), (PinnedRoots.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
+        // The scenery as pinned, then the camp placed after it (its smoke and steam are made as
+        // they rise, so they are not among its meshes).
+        Assert.Equal((606 + 72, 439 + 48, 71 + 8, 33 + 1), (PinnedRoots.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
             all.OfType<Collider>().Count(), all.OfType<Collider>().Count(c => c.is_trigger)));
     }
 
@@ -123,7 +124,7 @@ public sealed class MeadowLayoutTests : IDisposable
         "meadow_item_apple_0 (-0.2, 5.6) up to 0.23: icosphere cylinder cube | Items/apple Items/stem leaf",
         // The camp, placed after the scenery.
         "meadow_fire_pit_0 (4.5, -4.5) up to 0.67: rock:1 rock:2 rock:3 rock:4 rock:5 rock:6 rock:7 rock:8 cylinder icosphere cylinder cylinder cone cone cone | rock_dark rock rock_dark rock rock_dark rock rock_dark rock Constructions/ash Constructions/ember bark bark Constructions/flame Constructions/flame_core Constructions/flame_core",
-        "meadow_cooking_pot_0 (5.8, -3.9) up to 0.91: rock:31 rock:32 rock:33 sphere cylinder cylinder cylinder icosphere icosphere | rock rock_dark rock Constructions/iron_pot Constructions/iron_pot Constructions/stew Constructions/iron_pot Constructions/steam Constructions/steam",
+        "meadow_cooking_pot_0 (5.8, -3.9) up to 0.64: rock:31 rock:32 rock:33 sphere cylinder cylinder cylinder | rock rock_dark rock Constructions/iron_pot Constructions/iron_pot Constructions/stew Constructions/iron_pot",
         "meadow_furnace_0 (7.6, -5.6) up to 1.60: cube cube cube cube cube | rock rock_dark rock_dark Constructions/ash Constructions/ember",
         "meadow_workbench_0 (5.6, -6.9) up to 0.92: cube cube cube cube cube cube cube cube | Items/plank Constructions/dark_wood Constructions/dark_wood Constructions/dark_wood Constructions/dark_wood Items/plank Items/iron bark",
         "meadow_chest_0 (3.5, -6.3) up to 0.56: cube cube cube cube cube | Items/plank Constructions/dark_wood Items/iron Items/iron Items/iron",
