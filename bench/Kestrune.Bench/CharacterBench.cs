@@ -141,7 +141,7 @@ public sealed class CharacterBench : IBenchmark
         {
             // The herder's walks on the mesh take the place of the hare's own ambling.
             c.use_navmesh = true;
-            Component.Destroy(c.GetComponent<CharacterWander>());
+            Component.Destroy(c.GetComponent<Animal>());
         }
         host.Step(120);
         count = Character.GetAll().Count;
