@@ -53,8 +53,8 @@ public class Animal : Component
     /// </summary>
     public SceneObject? warn_model;
 
-    /// <summary>Seconds stuck on the way to a target before it gives up and wanders.</summary>
-    public float give_up_duration = 2f;
+    /// <summary>Seconds a chase may go without getting nearer before it gives up and wanders.</summary>
+    public float give_up_duration = 3f;
 
     public readonly CallbackList onAttack = new();
     public readonly CallbackList onDamaged = new();
@@ -93,6 +93,10 @@ public class Animal : Component
     private const float HerdEscapeDistance = 8f;
 
     private float stuck_timer;
+    private float closest_approach = float.MaxValue;
+
+    // How much nearer a chase must get to count as getting somewhere.
+    private const float ApproachGain = 0.3f;
 
     private static readonly Registry<Animal> animal_list = new();
 
@@ -245,16 +249,22 @@ public class Animal : Component
     }
 
     // A target it cannot reach (behind a wall, across water) is left alone for a while, and it
-    // goes wandering, rather than pushing against the wall forever.
+    // goes wandering, rather than pushing against the wall or circling it forever: a chase that
+    // has come no nearer for give_up_duration, while the prey is out of reach, is given up.
     private void CheckGiveUp(SceneObject prey, float dt)
     {
-        if (character!.is_stuck && !character.IsAttacking())
-            stuck_timer += dt;
-        else
+        float dist = MathUtil.Flat(prey.transform.position - transform.position).Length();
+        // Standing where its body stops short of the prey (its follow distance) is not being stuck.
+        float reach = MathF.Max(character!.follow_distance, character.GetAttackTargetHitRange()) + 0.3f;
+        if (dist <= reach || character.IsAttacking() || dist < closest_approach - ApproachGain)
+        {
+            closest_approach = MathF.Min(closest_approach, dist);
             stuck_timer = 0f;
-        if (stuck_timer < give_up_duration)
             return;
-        GiveUp(prey);
+        }
+        stuck_timer += dt;
+        if (stuck_timer >= give_up_duration)
+            GiveUp(prey);
     }
 
     private void GiveUp(SceneObject prey)
@@ -411,6 +421,7 @@ public class Animal : Component
         state_timer = 0f;
         lure_interest = LureInterestStart;
         stuck_timer = 0f;
+        closest_approach = float.MaxValue;
     }
 
     /// <summary>
