@@ -111,6 +111,8 @@ public class Bird : Component
 
     public void FlyAway()
     {
+        if (state == BirdState.Dead)
+            return;
         state_timer = 0f;
         FindFlyPosition(transform.position, wander_radius, out Vector3 fly_pos);
         target_pos = fly_pos;
@@ -122,9 +124,17 @@ public class Bird : Component
 
     public void StopFly()
     {
-        state_timer = 0f;
-        if (!FindGroundPosition(start_pos, wander_radius, out Vector3 ground))
+        if (state == BirdState.Dead)
             return;
+        state_timer = 0f;
+        // Off first, so the ground query does not find the bird's own body.
+        bool were_on = collider_list.Count > 0 && collider_list[0].enabled;
+        SetColliders(false);
+        if (!FindGroundPosition(start_pos, wander_radius, out Vector3 ground))
+        {
+            SetColliders(were_on);
+            return;
+        }
         state = BirdState.FlyDown;
         target_pos = ground;
         ShowModels(sit: false, fly: true);
@@ -134,6 +144,8 @@ public class Bird : Component
 
     public void Land()
     {
+        if (state == BirdState.Dead)
+            return;
         state_timer = GameRandom.Range(-1f, 1f);
         state = BirdState.Sit;
         ShowModels(sit: true, fly: false);
