@@ -295,4 +295,33 @@ public sealed class AnimalTests : SaveFolderTest
         Assert.Equal(AnimalState.Dead, animal.state);
         Assert.Equal(items + 1, Item.GetAll().Count);
     }
+
+    [Fact]
+    public void ASpawnerKeepsItsAnimalsComingBackAfterOneIsKilled()
+    {
+        CharacterWorld.Kind.character_prefab = CreatureWorld.Template("", null, root => root.With<Animal>(a => a.behavior = AnimalBehavior.PassiveEscape));
+        world.Start();
+        CreatureWorld.Put(Player, new Vector3(50f, 0f, 50f));
+        var den = new ObjectTemplate(new TemplateNode("Den")
+            .With<UniqueID>(u => u.unique_id = "den_0")
+            .With<Spawner>(s =>
+            {
+                s.spawn_data = [CharacterWorld.Kind];
+                s.spawn_max = 2;
+                s.spawn_interval = 0.01f;
+                s.spawn_radius = 4f;
+                s.valid_floor_layer = 1 << CharacterWorld.FloorLayer;
+            }));
+        Templates.Instantiate(den, new Vector3(0f, 0f, 5f), Quaternion.Identity);
+        Assert.True(world.host.RunUntil(() => Animal.GetAll().Count == 2, 5f));
+        world.host.Run(1f);
+        Assert.Equal(2, Animal.GetAll().Count);
+
+        Animal first = Animal.GetAll().First();
+        first.destruct!.Kill();
+        world.host.Step(2);
+        Assert.Single(Animal.GetAll());
+        Assert.True(world.host.RunUntil(() => Animal.GetAll().Count == 2, 5f));
+        Assert.All(Animal.GetAll(), a => Assert.Equal(AnimalBehavior.PassiveEscape, a.behavior));
+    }
 }
