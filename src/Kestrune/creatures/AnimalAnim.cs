@@ -4,7 +4,8 @@ namespace Kestrune;
 /// Plays an animal's state on its figure: "Move" and "Run" every frame, the triggers "Attack",
 /// "Damaged" and "Death" when the animal strikes, is hurt or dies, and "Alerted" (when the
 /// controller has it) while a hunter stares down what it is about to attack. A hover outline
-/// made from the figure is kept in the same pose.
+/// made from the figure is kept in the same pose. It may sit on the animal's object or on its
+/// figure; the figure's animator is the first among the animal's children.
 /// </summary>
 public class AnimalAnim : Component
 {
@@ -24,9 +25,11 @@ public class AnimalAnim : Component
 
     protected override void Start()
     {
-        select = GetComponent<Selectable>();
-        animal = GetComponent<Animal>();
-        animator = FirstAnimatorUnder(sceneObject, select?.outline);
+        // On the animal's object or on its figure, below it.
+        animal = GetComponentInParent<Animal>(true);
+        SceneObject root = animal != null ? animal.sceneObject : sceneObject;
+        select = root.GetComponent<Selectable>();
+        animator = FirstAnimatorUnder(root, select?.outline);
         if (select != null && SceneObject.Alive(select.outline))
             animator_outline = select.outline!.GetComponentInChildren<Animator>(true);
         if (animator == null || animal == null)

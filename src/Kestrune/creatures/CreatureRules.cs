@@ -27,6 +27,8 @@ internal static class CreatureRules
                     yield return ("sit_model", "a bird needs the animator of its perched figure");
                 break;
             case AnimalAnim anim:
+                if (anim.GetComponentInParent<Animal>(true) == null)
+                    yield return ("animal", "an animal's animation needs an Animal on its object or above it");
                 if (anim.GetComponentInChildren<Animator>(true) == null)
                     yield return ("animator", "an animal's animation needs an Animator on its object or a child");
                 else if (anim.GetComponentInChildren<Animator>(true)!.controller == null)

@@ -26,6 +26,9 @@ public class Spawner : Component
     /// <summary>What may be spawned, one chosen at random each time.</summary>
     public CraftData?[] spawn_data = [];
 
+    /// <summary>Spawns only at night (hunters that come out after dark); it still counts by day.</summary>
+    public bool night_only;
+
     /// <summary>Game hours since the last attempt.</summary>
     public float spawn_timer;
 
@@ -67,7 +70,7 @@ public class Spawner : Component
         string key = GetTimerUID();
         if (key.Length > 0)
             PlayerData.Get()?.SetUniqueID(key, MathUtil.RoundToInt(spawn_timer));
-        if (spawn_timer > spawn_interval)
+        if (spawn_timer > spawn_interval && (!night_only || game.IsNight()))
         {
             spawn_timer = 0f;
             SpawnIfNotMax();

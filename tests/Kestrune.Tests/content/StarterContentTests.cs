@@ -32,7 +32,7 @@ public sealed class StarterContentTests
         Assert.True(ItemData.GetAll().Count >= 40);
         Assert.Equal(11, ConstructionData.GetAll().Count);
         Assert.Equal(4, PlantData.GetAll().Count);
-        Assert.Equal(5, CharacterData.GetAll().Count);
+        Assert.Equal(7, CharacterData.GetAll().Count);
 
         var ids = CraftData.GetAll().Select(d => d.id).ToList();
         Assert.DoesNotContain("", ids);

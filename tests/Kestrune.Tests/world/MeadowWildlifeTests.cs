@@ -23,7 +23,8 @@ public sealed class MeadowWildlifeTests : SaveFolderTest
         Transform wildlife = SceneObject.Find("Wildlife")!.transform;
 
         var uids = wildlife.Children.Select(c => c.sceneObject.GetComponent<UniqueID>()!.unique_id);
-        Assert.Equal(new[] { "meadow_hare_burrow_0", "meadow_trap_0", "meadow_item_bait_0", "meadow_item_bow_0", "meadow_item_arrow_0" }, uids);
+        Assert.Equal(new[] { "meadow_sheep_pasture_0", "meadow_cow_pasture_0", "meadow_chicken_run_0", "meadow_crow_roost_0", "meadow_crow_roost_1",
+            "meadow_stray_dog_0", "meadow_wolf_den_0", "meadow_hare_burrow_0", "meadow_trap_0", "meadow_item_bait_0", "meadow_item_bow_0", "meadow_item_arrow_0" }, uids);
         Trap trap = wildlife.Find("Trap")!.sceneObject.GetComponent<Trap>()!;
         Assert.True(trap.IsActive());
         Assert.True(trap.active_model!.activeSelf);
@@ -56,12 +57,12 @@ public sealed class MeadowWildlifeTests : SaveFolderTest
         Assert.True(host.RunUntil(() => Item.GetAll().Any(i => i.data?.id == "raw_meat"), 5f));
         Assert.Equal(1, PlayerData.Get()!.GetPlayerCharacter(0).GetKillCount("hare"));
         host.Run(60f);
-        // The burrow goes on keeping hares about, each a wild one of the meadow in the save.
-        Assert.NotEmpty(Character.GetAll());
-        Assert.All(Character.GetAll(), c => Assert.Same(hare, c.data));
+        // The burrow goes on keeping hares about, each (like every other creature of the meadow's
+        // spawners) a wild one of the meadow in the save.
+        Assert.Contains(Character.GetAll(), c => c.data == hare && !c.IsDead());
+        Assert.Contains(PlayerData.Get()!.trained_characters.Values, r => r.character_id == "hare");
         Assert.All(PlayerData.Get()!.trained_characters.Values, r =>
         {
-            Assert.Equal("hare", r.character_id);
             Assert.Equal("Meadow", r.scene);
             Assert.Equal(-1, r.owner);
         });
