@@ -78,7 +78,8 @@ public class AnimalAnim : Component
         animator.SetBool(RunParam, animal.IsRunning() && active);
         if (has_alerted)
             animator.SetBool(AlertedParam, animal.state == AnimalState.Alerted && animal.HasAttackBehavior());
-        if (animator_outline != null && animator_outline != animator)
+        // Only while the outline shows (the pointer is on the animal): a hidden copy need not move.
+        if (animator_outline != null && animator_outline != animator && animator_outline.sceneObject.activeInHierarchy)
         {
             AnimatorStateInfo info = animator.GetCurrentStateInfo(0);
             if (info.IsValid)

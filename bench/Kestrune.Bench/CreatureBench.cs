@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// A hundred creatures of every kind (the content's sheep, cows, wolves, chickens, hares, crows
+/// and dogs) about the camera's target, so every one of them thinks, steers and is animated:
+/// the headless frame loop at 60 frames a second against the same field without them (the
+/// difference is their logic with their animators), then the window's median frame under the
+/// same two scenes with shadows on (the difference is their drawing). Each headless figure is
+/// the median of ten equal parts of the run. Arguments: [frames] (default 1200).
+/// </summary>
+public sealed class CreatureBench : IBenchmark
+{
+    public string Name => "creatures";
+
+    public string Description => "100 animals, birds and pets thinking and animated: headless logic per frame, and drawing in the window";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 1200;
+        var bare = Headless("CreatureBenchBare", frames, out _);
+        var full = Headless("CreatureBench", frames, out int count);
+        if (bare == null || full == null)
+            return 1;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "headless, no creatures:   frame loop {0,7:F3} ms/frame", bare.Value));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "headless, {0} creatures: frame loop {1,7:F3} ms/frame", count, full.Value));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "creature logic with animators: {0:F3} ms/frame over {1} frames (median of ten parts)", full.Value - bare.Value, frames));
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine("window: skipped, no display; run under xvfb-run -a");
+            return 0;
+        }
+        string? program = DesktopProgram.Find();
+        if (program == null)
+        {
+            Console.Error.WriteLine("Kestrune.Desktop.dll not found; build the solution first");
+            return 1;
+        }
+        int windowFrames = Math.Min(frames, 300);
+        double? empty = Window(program, "CreatureBenchBare", windowFrames);
+        double? drawn = Window(program, "CreatureBench", windowFrames);
+        if (empty == null || drawn == null)
+            return 1;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "window (1280x720, shadows on): {0:F2} ms without, {1:F2} ms with the creatures: {2:F2} ms/frame of drawing them (median frames)",
+            empty.Value, drawn.Value, drawn.Value - empty.Value));
+        return 0;
+    }
+
+    private static double? Headless(string scene, int frames, out int count)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        count = 0;
+        Screen.SetSize(1280, 720);
+        PlayerData.NewGame("bench_creatures");
+        if (!host.LoadScene(scene))
+        {
+            Console.Error.WriteLine("The " + scene + " scene did not load; run --check-content.");
+            return null;
+        }
+        // Birds come down, herds spread out, everyone is on the move.
+        host.Step(120);
+        count = Character.GetAll().Count;
+        GC.Collect();
+        var parts = new List<double>();
+        int part = Math.Max(1, frames / 10);
+        for (int i = 0; i < 10; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            host.Step(part);
+            watch.Stop();
+            parts.Add(watch.Elapsed.TotalMilliseconds / part);
+        }
+        parts.Sort();
+        return (parts[4] + parts[5]) / 2.0;
+    }
+
+    private static double? Window(string program, string scene, int frames)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
+        };
+        info.ArgumentList.Add(program);
+        foreach (string a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", "0" })
+            info.ArgumentList.Add(a);
+        info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+        {
+            Console.Error.WriteLine("the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
+            return null;
+        }
+        Console.WriteLine("  " + line.Trim());
+        string? word = line.Split(' ').FirstOrDefault(w => w.StartsWith("median_ms=", StringComparison.Ordinal));
+        return word != null && double.TryParse(word["median_ms=".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : null;
+    }
+}
