@@ -4,7 +4,7 @@ namespace Kestrune;
 
 /// <summary>
 /// The built-in low-poly meshes, made once per name and shared. Basic shapes fit a unit box
-/// centred on the origin ("cube", "sphere" and "icosphere" of diameter 1, "cylinder" and "cone"
+/// centred on the origin ("cube", "sphere", "icosphere" and the coarser twenty-faced "gem" of diameter 1, "cylinder" and "cone"
 /// of diameter and height 1, "capsule" of diameter 1 and height 2, "plane" a 1 × 1 square facing
 /// up, "quad" a 1 × 1 square facing −Z). The nature shapes in <see cref="NatureMeshes"/> are
 /// faceted and take a seed after a colon ("rock:3"); the same name always gives the same shape.
@@ -17,7 +17,7 @@ public static class MeshPrimitives
     /// <summary>Every base name <see cref="Get"/> knows.</summary>
     public static readonly IReadOnlyList<string> names = new[]
     {
-        "cube", "sphere", "icosphere", "cylinder", "cone", "plane", "quad", "capsule",
+        "cube", "sphere", "icosphere", "gem", "cylinder", "cone", "plane", "quad", "capsule",
         "rock", "crown", "pine", "bush", "ground", "patch",
     };
 
@@ -55,6 +55,7 @@ public static class MeshPrimitives
             "cube" => Cube(),
             "sphere" => Sphere(16, 10),
             "icosphere" => NatureMeshes.Icosphere(),
+            "gem" => NatureMeshes.Gem(),
             "cylinder" => Cylinder(16),
             "cone" => Cone(12),
             "plane" => Plane(),

@@ -20,6 +20,19 @@ public static class NatureMeshes
         return b.Build("icosphere");
     }
 
+    /// <summary>
+    /// A twenty-faced ball of diameter 1: a quarter of an icosphere's triangles, for the small
+    /// rounded parts of a figure that is drawn many times (a creature's muzzle, ears, tail).
+    /// </summary>
+    public static Mesh Gem()
+    {
+        var (points, faces) = IcoSphere(0);
+        var b = new MeshBuilder();
+        foreach (var (a, c, d) in faces)
+            Facet(b, points[a] * 0.5f, points[c] * 0.5f, points[d] * 0.5f, Vector3.Zero, Color.white);
+        return b.Build("gem");
+    }
+
     /// <summary>A boulder about 1 wide and 0.6 high with a flat base.</summary>
     public static Mesh Rock(int seed)
     {
