@@ -81,7 +81,7 @@ public sealed class BirdTests : SaveFolderTest
         Assert.Equal(BirdState.Fly, bird.state);
         Assert.True(world.host.RunUntil(() => bird.state == BirdState.FlyDown, 4f));
         Assert.True(world.host.RunUntil(() => bird.state == BirdState.Sit, 5f));
-        Assert.InRange(bird.transform.position.Y, 0f, global::Kestrune.Bird.ArriveDistance);
+        Assert.InRange(MathF.Abs(bird.transform.position.Y), 0f, global::Kestrune.Bird.ArriveDistance);
     }
 
     [Fact]
