@@ -10,6 +10,9 @@ public static class CleanState
 {
     private static string? folder;
 
+    /// <summary>The random seed every test starts from.</summary>
+    public const int TestSeed = 20261225;
+
     /// <summary>The empty data folder the current test was given.</summary>
     public static string DataPath => folder ?? DataFolder.Path;
 
@@ -17,6 +20,9 @@ public static class CleanState
     public static void Begin()
     {
         GlobalState.Reset();
+        // Every test draws the same random numbers whatever ran before it, so a test that wanders
+        // or scatters fails on every run or on none.
+        GameRandom.Seed(TestSeed);
         Release();
         folder = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
         DataFolder.Override(folder);
