@@ -19,7 +19,8 @@ namespace Kestrune;
 ///   those created during a physics step right after that step.</item>
 /// <item><see cref="FixedUpdate"/> — physics step: every fixed 0.02 s of simulated time, before the
 ///   physics world moves, as many times per frame as the clock owes.</item>
-/// <item><see cref="Update"/> — frame update, once per frame.</item>
+/// <item><see cref="Update"/> — frame update, once per frame, unless the component took itself off
+///   the walk with <see cref="PauseUpdate"/> until it calls <see cref="ResumeUpdate"/>.</item>
 /// <item>routines of the component resume after all frame updates.</item>
 /// <item><see cref="LateUpdate"/> — late frame update, after every frame update and routine.</item>
 /// <item><see cref="OnDisable"/> — when the component or its object stops being enabled and active,
@@ -41,6 +42,9 @@ public abstract class Component
     internal bool pendingStart;
     internal bool pendingJoin;
     internal bool joined;
+    internal bool updatePausedValue;
+    internal bool listedForUpdate;
+    internal int updateSlot = -1;
     internal readonly List<Routine> routines = new();
 
     public SceneObject sceneObject { get; internal set; } = null!;
@@ -75,6 +79,36 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>True while the component's frame update is paused by <see cref="PauseUpdate"/>.</summary>
+    public bool updatePaused => updatePausedValue;
+
+    /// <summary>
+    /// Takes the component off the frame update walk: its <see cref="Update"/> is not called again
+    /// until <see cref="ResumeUpdate"/>, so thousands of idle components cost nothing per frame.
+    /// Paused during the walk, it is skipped from that point on, this frame included. Nothing else
+    /// changes: it stays enabled, its other hooks and its routines run as before.
+    /// </summary>
+    protected void PauseUpdate()
+    {
+        if (updatePausedValue)
+            return;
+        updatePausedValue = true;
+        sceneObject?.scene?.OnUpdatePaused(this);
+    }
+
+    /// <summary>
+    /// Puts a paused component back on the frame update walk. Resumed during the walk, it is called
+    /// this frame if it was paused this same frame and its turn has not come yet, and otherwise
+    /// from the next frame on; a component that is not started, enabled and active still waits for that.
+    /// </summary>
+    protected void ResumeUpdate()
+    {
+        if (!updatePausedValue)
+            return;
+        updatePausedValue = false;
+        sceneObject?.scene?.OnUpdateResumed(this);
+    }
 
     /// <summary>A trigger volume started overlapping this object's collider (or this trigger was entered).</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }

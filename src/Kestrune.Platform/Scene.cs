@@ -24,6 +24,7 @@ public sealed class Scene
     private readonly List<(SceneObject obj, double at)> delayed = new();
     private readonly Dictionary<Type, SceneService> services = new();
     private bool needsCompaction;
+    private bool updateListStale;
 
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
 
@@ -264,16 +265,40 @@ public sealed class Scene
             if (Overrides(t, nameof(Component.FixedUpdate)))
                 fixedList.Add(c);
             if (Overrides(t, nameof(Component.Update)))
-                updateList.Add(c);
+            {
+                c.listedForUpdate = true;
+                if (!c.updatePausedValue)
+                {
+                    c.updateSlot = updateList.Count;
+                    updateList.Add(c);
+                }
+            }
             if (Overrides(t, nameof(Component.LateUpdate)))
                 lateList.Add(c);
         }
         pendingJoin.Clear();
     }
 
-    internal void RunFixed() => Walk(fixedList, "physics step", static c => c.FixedUpdate());
-    internal void RunUpdate() => Walk(updateList, "frame update", static c => c.Update());
-    internal void RunLate() => Walk(lateList, "late frame update", static c => c.LateUpdate());
+    // A paused component keeps its place until the end of the frame, so a pause and a resume within
+    // one frame leave the walk's order as it was; the walk skips it meanwhile.
+    internal void OnUpdatePaused(Component c)
+    {
+        if (c.updateSlot >= 0)
+            updateListStale = true;
+    }
+
+    internal void OnUpdateResumed(Component c)
+    {
+        if (c.destroyed || !c.listedForUpdate || c.updateSlot >= 0)
+            return;
+        // Past the count the walk took, so a walk in progress does not reach it this frame.
+        c.updateSlot = updateList.Count;
+        updateList.Add(c);
+    }
+
+    internal void RunFixed() => Walk(fixedList, "physics step", static c => c.FixedUpdate(), false);
+    internal void RunUpdate() => Walk(updateList, "frame update", static c => c.Update(), true);
+    internal void RunLate() => Walk(lateList, "late frame update", static c => c.LateUpdate(), false);
 
     internal void RunRoutines()
     {
@@ -300,7 +325,7 @@ public sealed class Scene
         }
     }
 
-    private void Walk(List<Component> list, string phase, Action<Component> hook)
+    private void Walk(List<Component> list, string phase, Action<Component> hook, bool skipPaused)
     {
         // Components that join during the walk are appended to pendingJoin, not to this list,
         // so the count taken here is the walk.
@@ -308,7 +333,7 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c.destroyed || !c.started || !c.isActiveAndEnabled)
+            if (c.destroyed || (skipPaused && c.updatePausedValue) || !c.started || !c.isActiveAndEnabled)
                 continue;
             Call(c, phase, hook);
         }
@@ -348,10 +373,30 @@ public sealed class Scene
         {
             all.RemoveAll(static c => c.destroyed);
             fixedList.RemoveAll(static c => c.destroyed);
-            updateList.RemoveAll(static c => c.destroyed);
             lateList.RemoveAll(static c => c.destroyed);
             needsCompaction = false;
+            updateListStale = true;
         }
+        if (updateListStale)
+            CompactUpdateList();
+    }
+
+    private void CompactUpdateList()
+    {
+        updateListStale = false;
+        int kept = 0;
+        for (int i = 0; i < updateList.Count; i++)
+        {
+            var c = updateList[i];
+            if (c.destroyed || c.updatePausedValue)
+            {
+                c.updateSlot = -1;
+                continue;
+            }
+            c.updateSlot = kept;
+            updateList[kept++] = c;
+        }
+        updateList.RemoveRange(kept, updateList.Count - kept);
     }
 
     /// <summary>Destroys every object (on-destruction hooks run) and the scene's services.</summary>

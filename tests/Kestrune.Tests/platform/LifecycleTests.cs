@@ -26,6 +26,8 @@ public sealed class LifecycleTests
             onUpdate?.Invoke(this);
         }
         protected internal override void LateUpdate() => Note("late");
+        public void Pause() => PauseUpdate();
+        public void Resume() => ResumeUpdate();
         protected internal override void OnDisable() => Note("disable");
         protected internal override void OnDestroy() => Note("destroy");
     }
@@ -162,6 +164,86 @@ public sealed class LifecycleTests
         int count = ticks.Count;
         host.Step(5);
         Assert.Equal(count, ticks.Count);
+    }
+
+    private static List<string> Updates() => Probe.Calls.Where(c => c.EndsWith(":update", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void PausedUpdateSkipsOnlyTheFrameUpdateAndAResumeJoinsTheEndOfTheWalk()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        Probe.Calls.Clear();
+        var root = Templates.Instantiate(Tree(), Vector3.Zero, Quaternion.Identity);
+        // Paused before it ever started: it still starts, steps and late-updates.
+        var a = root.transform.Find("A")!.sceneObject.GetComponent<Probe>()!;
+        a.Pause();
+        host.Step();
+        Assert.Contains("A:start", Probe.Calls);
+        Assert.Equal(new[] { "Root:update", "A1:update", "B:update" }, Updates());
+        Assert.Contains("A:fixed", Probe.Calls);
+        Assert.Contains("A:late", Probe.Calls);
+
+        // Switched off and on while paused: the enable hooks run, the pause holds.
+        Probe.Calls.Clear();
+        a.enabled = false;
+        a.enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "A:disable", "A:enable" }, Probe.Calls.Take(2));
+        Assert.Equal(new[] { "Root:update", "A1:update", "B:update" }, Updates());
+
+        a.Resume();
+        Probe.Calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "Root:update", "A1:update", "B:update", "A:update" }, Updates());
+
+        // A paused component is still destroyed with its hooks.
+        a.Pause();
+        Probe.Calls.Clear();
+        SceneObject.Destroy(a.sceneObject);
+        host.Step();
+        Assert.Equal(new[] { "Root:update", "A1:update", "B:update" }, Updates());
+        Assert.Equal(new[] { "A1:disable", "A1:destroy", "A:disable", "A:destroy" }, Probe.Calls.Where(c => c.EndsWith("destroy", StringComparison.Ordinal) || c.EndsWith("disable", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void PauseAndResumeDuringTheWalkTakeEffectAtDefinedPoints()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var root = Templates.Instantiate(Tree(), Vector3.Zero, Quaternion.Identity);
+        host.Step();
+        Probe Find(string path) => root.transform.Find(path)!.sceneObject.GetComponent<Probe>()!;
+        var a1 = Find("A/A1");
+        var b = Find("B");
+        var rootProbe = root.GetComponent<Probe>()!;
+        int frame = 0;
+        rootProbe.onUpdate = _ =>
+        {
+            frame++;
+            if (frame == 1)
+            {
+                // Paused before its turn: skipped this frame. Paused and resumed before its turn: keeps it.
+                a1.Pause();
+                b.Pause();
+                b.Resume();
+            }
+            else if (frame == 2)
+                a1.Resume();
+        };
+        // A component pausing itself has had its call; one resumed after its turn waits for the next frame.
+        b.onUpdate = p => p.Pause();
+
+        Probe.Calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "Root:update", "A:update", "B:update" }, Updates());
+        Assert.True(b.updatePaused);
+
+        Probe.Calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "Root:update", "A:update" }, Updates());
+
+        Probe.Calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "Root:update", "A:update", "A1:update" }, Updates());
     }
 
     [Fact]
