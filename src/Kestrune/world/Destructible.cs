@@ -94,6 +94,9 @@ public class Destructible : Component
         max_hp = hp;
         if (select == null)
             Log.Warning("Destructible " + name + " has no Selectable: it is hit and dies, but is never shown as hit and cannot be removed properly");
+        // Its frame update only shakes it: most things are never hit, and thousands wait idle.
+        if (!is_shaking)
+            PauseUpdate();
     }
 
     protected override void Start()
@@ -124,7 +127,10 @@ public class Destructible : Component
     protected override void Update()
     {
         if (!is_shaking)
+        {
+            PauseUpdate();
             return;
+        }
         float dt = Time.deltaTime;
         shake_timer -= dt;
         if (shake_timer > 0f)
@@ -139,6 +145,7 @@ public class Destructible : Component
         else
         {
             is_shaking = false;
+            PauseUpdate();
         }
     }
 
@@ -314,6 +321,7 @@ public class Destructible : Component
     public void ShakeFX(float intensity, float duration)
     {
         is_shaking = true;
+        ResumeUpdate();
         shake_center = transform.position;
         shake_timer = duration;
         shake_intensity = intensity;

@@ -86,12 +86,15 @@ public class Item : Craftable
 
     protected override void Update()
     {
+        // Only a kind that wears out can run out: the others leave the frame walk for good.
+        if (data == null || !data.HasDurability())
+        {
+            PauseUpdate();
+            return;
+        }
         if (TheGame.Get() is TheGame game && game.IsPaused())
             return;
         if (!was_spawned || leaving || (selectable != null && !selectable.IsActive()))
-            return;
-        // Only a kind that wears out can run out: the others never look their record up.
-        if (data == null || !data.HasDurability())
             return;
         DroppedItemData? record = SaveData;
         if (record != null && record.durability <= 0f)

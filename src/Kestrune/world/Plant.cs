@@ -134,6 +134,12 @@ public class Plant : Craftable
 
         if (fruit_model != null && fruit_model.sceneObject.activeSelf != has_fruit)
             fruit_model.sceneObject.SetActive(has_fruit);
+
+        // Grown, bearing (or with nothing to bear) and unwatered, it waits for a harvest or water:
+        // most plants of an old world are like that, and need no frame update meanwhile.
+        bool growing = growth_stage + 1 < nb_stages && grow_time > 0.001f;
+        if (!growing && (has_fruit || fruit == null) && boost_timer <= 0.01f)
+            PauseUpdate();
     }
 
     public override CraftData? GetData() => data;
@@ -179,6 +185,7 @@ public class Plant : Craftable
     {
         boost_mult = water_grow_boost + 1f;
         boost_timer = water_duration;
+        ResumeUpdate();
     }
 
     /// <summary>The character picks the fruit if it bears one and there is room for it.</summary>
@@ -202,6 +209,7 @@ public class Plant : Craftable
     {
         has_fruit = false;
         PlayerData.Get()?.SetUniqueID(GetFruitUID(), 0);
+        ResumeUpdate();
     }
 
     /// <summary>Sown: the plant gets a record of its own in the save.</summary>
