@@ -339,6 +339,14 @@ public class PlayerControlsMouse : Component
         return nearest;
     }
 
+    /// <summary>The objects whose selectables the pointer is over this frame (cast now if not yet).</summary>
+    public IReadOnlySet<SceneObject> GetRaycastList()
+    {
+        if (!IsTouchMode())
+            EnsureRaycast();
+        return raycast_list;
+    }
+
     public bool IsInRaycast(SceneObject? obj)
     {
         if (obj == null)

@@ -90,6 +90,7 @@ public class Selectable : Component
         is_active = true;
         selectable_list.Add(this);
         active_list.Add(this);
+        sceneObject.scene?.GetService<HoverWatch>();
     }
 
     protected override void Start()
@@ -101,9 +102,24 @@ public class Selectable : Component
     protected override void Update()
     {
         // The outline shows last frame's hover, so it follows the pointer one frame late.
-        if (SceneObject.Alive(outline))
+        bool shown = SceneObject.Alive(outline);
+        if (shown)
+        {
             outline!.SetActive(is_hovered);
+            shown = is_hovered;
+        }
         is_hovered = PlayerControlsMouse.Get()?.IsInRaycast(sceneObject) ?? false;
+        // Neither pointed at nor lit, it has nothing to do until the pointer comes: the hover
+        // watch wakes it then, so the thousands of things not pointed at cost no frame update.
+        if (!is_hovered && !shown)
+            PauseUpdate();
+    }
+
+    /// <summary>The pointer came over it while its frame update was paused: it is hovered from now and lights up next frame.</summary>
+    internal void WakeHovered()
+    {
+        is_hovered = true;
+        ResumeUpdate();
     }
 
     protected override void OnDestroy()
