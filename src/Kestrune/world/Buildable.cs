@@ -50,12 +50,15 @@ public class Buildable : Component
     public bool visible_set { get; private set; } = true;
     public Color prev_color { get; private set; } = Color.white;
     /// <summary>
-    /// Seconds towards the next slow check. It starts somewhere in the first period rather than at
-    /// zero, each built thing of a scene at its own point, so a world of thousands of them checks
-    /// a few each frame instead of all of them on one frame; every one is still checked within
-    /// each period.
+    /// Where in the slow check's period this one is checked: each built thing of a scene at its
+    /// own point, so a world of thousands of them checks a few each frame instead of all of them
+    /// on one frame; every one is still checked within each period.
     /// </summary>
-    public float update_timer { get; private set; }
+    public float check_phase { get; private set; }
+
+    // Kept by the scene's floor watch: whether it should check this one, and whether it is listed.
+    internal bool floor_watched;
+    internal bool floor_listed;
 
     public const float SlowCheckPeriod = 0.5f;
     public static readonly Color InvalidTint = new(0.9f, 0f, 0f, 0.5f);
@@ -87,7 +90,7 @@ public class Buildable : Component
 
     protected override void Awake()
     {
-        update_timer = NextPhase(sceneObject.scene);
+        check_phase = NextPhase(sceneObject.scene);
         selectable = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
         unique_id = GetComponent<UniqueID>();
@@ -119,14 +122,19 @@ public class Buildable : Component
             bool valid = CheckIfCanBuild();
             SetModelColor(valid ? ValidTint : InvalidTint, !valid);
         }
-
-        update_timer += Time.deltaTime;
-        if (update_timer > SlowCheckPeriod)
-        {
-            update_timer = 0f;
-            SlowCheck();
-        }
+        // Once placed it only has its slow check, which the floor watch runs for all of them.
+        if (!building_mode)
+            PauseUpdate();
     }
+
+    protected override void Start()
+    {
+        // Only a thing with hit points can die of its floor going.
+        if (destruct != null)
+            sceneObject.scene?.GetService<FloorWatch>().Watch(this);
+    }
+
+    protected override void OnDestroy() => floor_watched = false;
 
     private void FollowAim()
     {
@@ -194,9 +202,9 @@ public class Buildable : Component
     }
 
     /// <summary>A built thing whose floor went, or whose ground became uneven, dies with its loot.</summary>
-    private void SlowCheck()
+    internal void SlowCheck()
     {
-        if (destruct == null || !Alive(destruct) || destruct.IsDead() || building_mode)
+        if (!isActiveAndEnabled || destruct == null || !Alive(destruct) || destruct.IsDead() || building_mode)
             return;
         if (!(CheckValidFloorBuilt() && CheckIfFlatGround()))
             destruct.Kill();
@@ -208,6 +216,7 @@ public class Buildable : Component
     {
         building_character = character;
         building_mode = true;
+        ResumeUpdate();
         position_set = false;
         if (Alive(selectable))
             selectable!.enabled = false;
