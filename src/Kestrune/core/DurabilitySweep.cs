@@ -1,7 +1,7 @@
 namespace Kestrune;
 
 /// <summary>
-/// What game time does to the whole save state every frame the game runs: spoiling piles on the
+/// What game time does to the whole save state as the game runs: spoiling piles on the
 /// ground and items in every container lose durability, tools wear while worn, time-limited
 /// constructions decay and fall, timed bonuses run out and cut or taken objects grow back when due. It
 /// works on the records, not on the objects, so things in scenes not loaded keep ageing too;
@@ -10,15 +10,39 @@ namespace Kestrune;
 /// </summary>
 public static class DurabilitySweep
 {
+    /// <summary>
+    /// Seconds between walks of the piles and constructions. A big save holds tens of thousands of
+    /// them and one frame's wear on each is tiny, so they are walked this often with the wear of
+    /// every frame since: the same wear over game time, a spoiling come at most this much later.
+    /// </summary>
+    public const float RecordWalkPeriod = 0.1f;
+
+    private static PlayerData? pending_data;
+    private static float pending_hours;
+    private static float pending_seconds;
+
     /// <summary>One frame of wear, with rate in game hours per real second (the frame time is the engine's).</summary>
     public static void Sweep(PlayerData data, float rate)
     {
         if (data == null)
             return;
         float hours = rate * Time.deltaTime;
-        UpdateDroppedItems(data, hours);
+        if (pending_data != data)
+        {
+            pending_data = data;
+            pending_hours = 0f;
+            pending_seconds = 0f;
+        }
+        pending_hours += hours;
+        pending_seconds += Time.deltaTime;
+        if (pending_seconds >= RecordWalkPeriod)
+        {
+            UpdateDroppedItems(data, pending_hours);
+            UpdateConstructions(data, pending_hours);
+            pending_hours = 0f;
+            pending_seconds = 0f;
+        }
         UpdateInventories(data, rate);
-        UpdateConstructions(data, hours);
         UpdateTimedBonuses(data, hours);
         UpdateRegrowth(data, hours);
     }
