@@ -31,7 +31,7 @@ public class Selectable : Component
     /// <summary>Keep the object and its other components running while it is switched off.</summary>
     public bool always_run_scripts;
 
-    /// <summary>Shown while the pointer is over the object; generated copies go under it.</summary>
+    /// <summary>Shown while the pointer is over the object; generated copies go under it, made when it is first hovered.</summary>
     public SceneObject? outline;
 
     public bool generate_outline;
@@ -77,6 +77,7 @@ public class Selectable : Component
     private bool is_hovered;
     private bool is_active = true;
     private bool destroy_called;
+    private bool outline_pending;
 
     protected override void Awake()
     {
@@ -95,8 +96,9 @@ public class Selectable : Component
 
     protected override void Start()
     {
-        if (generate_outline && outline_material != null)
-            SelectableOutline.Generate(this);
+        // Made on the first hover rather than now: most things are never pointed at, and a big
+        // world's copies of every mesh would only slow its first frame.
+        outline_pending = generate_outline && outline_material != null;
     }
 
     protected override void Update()
@@ -109,6 +111,8 @@ public class Selectable : Component
             shown = is_hovered;
         }
         is_hovered = PlayerControlsMouse.Get()?.IsInRaycast(sceneObject) ?? false;
+        if (is_hovered)
+            GenerateOutlineOnce();
         // Neither pointed at nor lit, it has nothing to do until the pointer comes: the hover
         // watch wakes it then, so the thousands of things not pointed at cost no frame update.
         if (!is_hovered && !shown)
@@ -119,7 +123,20 @@ public class Selectable : Component
     internal void WakeHovered()
     {
         is_hovered = true;
+        GenerateOutlineOnce();
         ResumeUpdate();
+    }
+
+    // The new outline starts hidden, as it would have been: it lights up the frame after the hover.
+    private void GenerateOutlineOnce()
+    {
+        if (!outline_pending)
+            return;
+        outline_pending = false;
+        bool authored = SceneObject.Alive(outline);
+        SelectableOutline.Generate(this);
+        if (!authored && SceneObject.Alive(outline))
+            outline!.SetActive(false);
     }
 
     protected override void OnDestroy()

@@ -44,8 +44,9 @@ public sealed class MeadowSelectableTests : SaveFolderTest
         {
             Assert.Same(s.sceneObject, UniqueID.GetByID(s.GetUID()));
             Assert.Contains(s.sceneObject.GetComponentsInChildren<Collider>(), c => !c.is_trigger);
-            Assert.NotNull(s.outline);
-            Assert.False(s.outline!.activeSelf);
+            // Each can light up: its outline is authored, or made from its meshes on its first hover.
+            Assert.True(s.outline != null || (s.generate_outline && s.outline_material != null), s.name + " has no highlight");
+            Assert.False(s.outline?.activeSelf ?? false);
         }
     }
 

@@ -212,6 +212,10 @@ public sealed class SelectableTests : IDisposable
         Selectable select = bush.GetComponent<Selectable>()!;
         Vector3 on_bush = camera.GetComponent<Camera>()!.WorldToScreenPoint(bush.transform.position);
 
+        // Nothing is copied until the pointer first comes over it.
+        host.Step();
+        Assert.Null(select.outline);
+
         input.MovePointer(on_bush.X, on_bush.Y);
         host.Step();
         SceneObject outline = select.outline!;
