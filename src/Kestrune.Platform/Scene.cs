@@ -25,6 +25,8 @@ public sealed class Scene
     private readonly Dictionary<Type, SceneService> services = new();
     private bool needsCompaction;
     private bool updateListStale;
+    private bool rootsNeedSweep;
+    private readonly HashSet<Transform> parentsToSweep = new(ReferenceEqualityComparer.Instance);
 
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
 
@@ -191,18 +193,42 @@ public sealed class Scene
     }
 
     /// <summary>Destroys an object and its subtree now: children first, then the object itself.</summary>
-    internal void DestroyNow(SceneObject obj)
+    internal void DestroyNow(SceneObject obj) => DestroyNow(obj, false, null);
+
+    // A child of an object going with it leaves its parent's list to the parent, which drops them
+    // all at once; in a batch (sweep given) the lists of surviving parents, and the top level, are
+    // swept once after the batch. Tens of thousands of piles under one parent then go in linear time.
+    private void DestroyNow(SceneObject obj, bool parentGoing, HashSet<Transform>? sweep)
     {
         if (obj.destroyed)
             return;
-        foreach (var child in obj.transform.Children.ToArray())
-            DestroyNow(child.sceneObject);
+        var children = obj.transform.Children;
+        if (children.Count > 0)
+        {
+            foreach (var child in children.ToArray())
+                DestroyNow(child.sceneObject, true, sweep);
+            obj.transform.RemoveDestroyedChildren();
+        }
         foreach (var c in obj.Components.ToArray())
             DestroyComponentNow(c);
         obj.destroyed = true;
-        if (obj.transform.parent == null)
-            roots.Remove(obj);
-        obj.transform.DetachFromParentForDestroy();
+        Transform? parent = obj.transform.parent;
+        if (parent == null)
+        {
+            if (sweep != null)
+                rootsNeedSweep = true;
+            else
+                roots.Remove(obj);
+        }
+        if (parentGoing)
+            obj.transform.LeaveParentForBatchDestroy();
+        else if (sweep != null && parent != null)
+        {
+            sweep.Add(parent);
+            obj.transform.LeaveParentForBatchDestroy();
+        }
+        else
+            obj.transform.DetachFromParentForDestroy();
     }
 
     internal void DestroyComponentNow(Component c)
@@ -367,7 +393,15 @@ public sealed class Scene
             var objs = endOfFrame.ToArray();
             endOfFrame.Clear();
             foreach (var o in objs)
-                DestroyNow(o);
+                DestroyNow(o, false, parentsToSweep);
+            foreach (var parent in parentsToSweep)
+                parent.RemoveDestroyedChildren();
+            parentsToSweep.Clear();
+            if (rootsNeedSweep)
+            {
+                roots.RemoveAll(static o => o.destroyed);
+                rootsNeedSweep = false;
+            }
         }
         if (needsCompaction)
         {

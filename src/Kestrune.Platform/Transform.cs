@@ -247,6 +247,19 @@ public sealed class Transform
         SceneObject.HierarchyChanged();
     }
 
+    /// <summary>
+    /// Lets go of the parent but leaves this in the parent's list, for a destruction that takes
+    /// many children at once: the parent's list is then swept once (or goes with the parent)
+    /// instead of being searched and shifted for each of them.
+    /// </summary>
+    internal void LeaveParentForBatchDestroy()
+    {
+        parent_transform = null;
+        SceneObject.HierarchyChanged();
+    }
+
+    internal void RemoveDestroyedChildren() => children.RemoveAll(static c => c.sceneObject.destroyed);
+
     private void MarkDirty()
     {
         dirty = true;

@@ -247,6 +247,29 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ManyDestroyedInOneFrameLeaveTheSurvivorsInOrder()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var holder = SceneObject.Create("Holder");
+        var kids = Enumerable.Range(0, 8).Select(i => SceneObject.Create("Kid" + i, holder.transform)).ToList();
+        var grandchild = SceneObject.Create("Grandchild", kids[2].transform);
+        var loose = Enumerable.Range(0, 3).Select(i => SceneObject.Create("Loose" + i)).ToList();
+        host.Step();
+
+        foreach (int i in new[] { 0, 2, 3, 7 })
+            SceneObject.Destroy(kids[i]);
+        SceneObject.Destroy(loose[1]);
+        host.Step();
+
+        Assert.Equal(new[] { "Kid1", "Kid4", "Kid5", "Kid6" }, holder.transform.Children.Select(t => t.sceneObject.name));
+        Assert.Equal(2, kids[5].transform.GetSiblingIndex());
+        Assert.True(grandchild.destroyed);
+        Assert.Empty(kids[2].transform.Children);
+        Assert.All(new[] { 0, 2, 3, 7 }, i => Assert.Null(kids[i].transform.parent));
+        Assert.Equal(new[] { holder, loose[0], loose[2] }, host.scene.RootObjects.Where(o => o.name == "Holder" || o.name.StartsWith("Loose", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void FixedStepsFollowSimulatedTime()
     {
         using var host = new HeadlessHost(0.05f);
