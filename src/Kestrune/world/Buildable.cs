@@ -206,8 +206,49 @@ public class Buildable : Component
     {
         if (!isActiveAndEnabled || destruct == null || !Alive(destruct) || destruct.IsDead() || building_mode)
             return;
-        if (!(CheckValidFloorBuilt() && CheckIfFlatGround()))
+        if (!FloorHolds())
             destruct.Kill();
+    }
+
+    // The slow check's two questions (floor under some ground point, solid ground under every one)
+    // answered from one ray per point rather than a set of rays for each: thousands of built
+    // things ask every period.
+    private bool FloorHolds()
+    {
+        if (ignore_flat_ground)
+            return CheckValidFloorBuilt();
+        Vector3 center = BasePoint();
+        float r = build_obstacle_radius;
+        bool floor = false;
+        for (int i = 0; i < 5; i++)
+        {
+            Vector3 origin = i switch
+            {
+                0 => center,
+                1 => center + new Vector3(r, 0f, 0f),
+                2 => center - new Vector3(r, 0f, 0f),
+                3 => center + new Vector3(0f, 0f, r),
+                _ => center - new Vector3(0f, 0f, r),
+            };
+            Physics.RaycastAll(origin, -Vector3.UnitY, ray_hits, 2f * build_ground_dist, Physics.AllLayers, false);
+            bool ground = false;
+            foreach (RaycastHit hit in ray_hits)
+            {
+                if (hit.collider == null || BelongsToThis(hit.collider))
+                    continue;
+                ground = true;
+                if (PhysicsTool.IsLayerIsInLayerMask(hit.collider.sceneObject.layer, floor_layer))
+                {
+                    floor = true;
+                    break;
+                }
+                if (floor)
+                    break;
+            }
+            if (!ground)
+                return false;
+        }
+        return floor;
     }
 
     // ----- build mode

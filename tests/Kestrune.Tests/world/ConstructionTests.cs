@@ -427,6 +427,28 @@ public sealed class ConstructionTests : SaveFolderTest
         Assert.True(diedOn.Values.Distinct().Count() >= 5, "died on frames " + string.Join(", ", diedOn.Values.Order()));
     }
 
+    [Theory]
+    [InlineData("on floor", 0f, false, true)]
+    [InlineData("on solid ground that is not floor", 0f, false, false)]
+    [InlineData("over the edge of a floor", 1.8f, false, false)]      // one ground point has nothing under it
+    [InlineData("over the edge, not minding uneven ground", 1.8f, true, true)]
+    [InlineData("on ground with floor under one point only", 1.8f, false, true)]
+    public void TheFloorWatchKeepsABuiltThingOnlyOnFloorAndEvenGround(string where, float x, bool ignore_flat, bool stays)
+    {
+        ConstructionWorld.Kind("wall").construction_prefab = ConstructionWorld.Piece("wall", new Vector3(1f, 2f, 0.2f), 0, 20, b => b.ignore_flat_ground = ignore_flat);
+        // A block 1 high spanning x -2..2, too high for the ground below to be in reach.
+        int layer = where.Contains("not floor") || where.Contains("one point") ? 0 : ConstructionWorld.FloorLayer;
+        world.sceneExtras.Add(_ => ConstructionWorld.Block("Block", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 4f), layer));
+        if (where.Contains("one point"))
+            world.sceneExtras.Add(_ => ConstructionWorld.Block("Strip", new Vector3(2.2f, 0.5f, 0f), new Vector3(0.4f, 1f, 4f), ConstructionWorld.FloorLayer));
+        world.Start();
+        Construction wall = Construction.Create(ConstructionWorld.Kind("wall"), new Vector3(x, 1f, 0f))!;
+
+        world.host.Step(12);
+
+        Assert.Equal(stays, !wall.IsDead());
+    }
+
     [Fact]
     public void AConstructionWithoutHitPointsIsNeverKilledByTheFloorWatch()
     {
