@@ -30,7 +30,12 @@ namespace Kestrune;
 /// </remarks>
 public sealed class KindRegistry<T> where T : Craftable
 {
+    // A removal leaves a hole (null) found through the index rather than searching and shifting
+    // the list, so tens of thousands of piles leave in linear time; the holes are squeezed out
+    // before the list is handed out, or once they are as many as the objects.
     private readonly List<T> list = new();
+    private readonly Dictionary<T, int> slot_of = new(ReferenceEqualityComparer.Instance);
+    private int holes;
     private readonly Func<T, string> uid_of;
     private readonly Func<T, bool> counted;
     private readonly Func<T, bool> nearest_of;
@@ -45,13 +50,41 @@ public sealed class KindRegistry<T> where T : Craftable
         nearest_of = nearest ?? (static _ => true);
     }
 
-    public void Add(T item) => list.Add(item);
+    /// <summary>Joins the registry at the end; nothing when it is already in it.</summary>
+    public void Add(T item)
+    {
+        if (!slot_of.TryAdd(item, list.Count))
+            return;
+        list.Add(item);
+    }
 
     /// <summary>Leaves the registry; nothing when it has already left.</summary>
-    public void Remove(T item) => list.Remove(item);
+    public void Remove(T item)
+    {
+        if (!slot_of.Remove(item, out int slot))
+            return;
+        list[slot] = null!;
+        holes++;
+        if (holes > 16 && holes >= slot_of.Count)
+            Compact();
+    }
 
-    /// <summary>The registry's own list, in creation order; callers must not change it.</summary>
-    public List<T> GetAll() => list;
+    /// <summary>The registry's own list, in creation order; callers must not change it, nor keep it past a removal.</summary>
+    public List<T> GetAll()
+    {
+        Compact();
+        return list;
+    }
+
+    private void Compact()
+    {
+        if (holes == 0)
+            return;
+        list.RemoveAll(static item => item is null);
+        for (int i = 0; i < list.Count; i++)
+            slot_of[list[i]] = i;
+        holes = 0;
+    }
 
     /// <summary>The object nearest to pos, strictly closer than range, of those the kind lets be nearest; or none.</summary>
     public T? GetNearest(Vector3 pos, float range)
@@ -60,7 +93,7 @@ public sealed class KindRegistry<T> where T : Craftable
         float min = range;
         foreach (T item in list)
         {
-            if (!nearest_of(item))
+            if (item is null || !nearest_of(item))
                 continue;
             float dist = Vector3.Distance(item.transform.position, pos);
             if (dist < min)
@@ -78,7 +111,7 @@ public sealed class KindRegistry<T> where T : Craftable
         int count = 0;
         foreach (T item in list)
         {
-            if (counted(item) && Vector3.Distance(item.transform.position, pos) < range)
+            if (item is not null && counted(item) && Vector3.Distance(item.transform.position, pos) < range)
                 count++;
         }
         return count;
@@ -92,7 +125,7 @@ public sealed class KindRegistry<T> where T : Craftable
         int count = 0;
         foreach (T item in list)
         {
-            if (item.GetData() == data && counted(item) && Vector3.Distance(item.transform.position, pos) < range)
+            if (item is not null && item.GetData() == data && counted(item) && Vector3.Distance(item.transform.position, pos) < range)
                 count++;
         }
         return count;
@@ -105,7 +138,7 @@ public sealed class KindRegistry<T> where T : Craftable
             return null;
         foreach (T item in list)
         {
-            if (uid_of(item) == uid)
+            if (item is not null && uid_of(item) == uid)
                 return item;
         }
         return null;
@@ -119,7 +152,7 @@ public sealed class KindRegistry<T> where T : Craftable
             return found;
         foreach (T item in list)
         {
-            if (item.GetData() == data)
+            if (item is not null && item.GetData() == data)
                 found.Add(item);
         }
         return found;

@@ -30,6 +30,33 @@ public sealed class ItemTests : IDisposable
     }
 
     [Fact]
+    public void PilesLeavingTogetherLeaveTheOthersInOrderAndOutOfEveryQuery()
+    {
+        world.Start();
+        var piles = Enumerable.Range(0, 60).Select(i => Item.Create(ItemWorld.Kind("stone"), new Vector3(i, 0f, 0f), 1, 0f, "pile" + i)!).ToList();
+        world.host.Step();
+
+        // Every pile but each third leaves in one frame, more than enough to squeeze the list.
+        foreach (Item pile in piles.Where((_, i) => i % 3 != 0))
+            SceneObject.Destroy(pile.sceneObject);
+        world.host.Step();
+
+        var kept = piles.Where((_, i) => i % 3 == 0).ToList();
+        Assert.Equal(kept, Item.GetAll());
+        Assert.Null(Item.GetByUID("pile1"));
+        Assert.Same(kept[1], Item.GetByUID("pile3"));
+        // Pile 4 has gone: the nearest to it is pile 3, and only piles 3 and 6 are within 2.5 of 4.5.
+        Assert.Same(kept[1], Item.GetNearest(new Vector3(4f, 0f, 0f), 5f));
+        Assert.Equal(2, Item.CountInRange(new Vector3(4.5f, 0f, 0f), 2.5f));
+        Assert.Equal(kept, Item.GetAllOf(ItemWorld.Kind("stone")));
+
+        // One more leaving, then a new one: both seen at once, the new one last.
+        SceneObject.DestroyImmediate(kept[0].sceneObject);
+        var late = Item.Create(ItemWorld.Kind("stone"), new Vector3(-3f, 0f, 0f), 1, 0f, "late")!;
+        Assert.Equal(kept.Skip(1).Append(late), Item.GetAll());
+    }
+
+    [Fact]
     public void CreateWithTheUidOfARecordReplacesThatRecord()
     {
         world.Start();
