@@ -53,6 +53,9 @@ public class PlayerUI : UIPanel
         SetShown(build_mode_text, IsBuildMode());
         SetShown(tps_cursor, TheCamera.Get()?.IsLocked() ?? false);
         UpdateActionBar();
+        // The crafting bar lives beside the display (it must catch clicks, which the display lets through).
+        if ((PlayerControls.Get()?.IsPressCraft() ?? false) && !(TheUI.Get()?.IsBlockingPanelOpened() ?? false))
+            CraftPanel.Get()?.Toggle();
     }
 
     // The player may come after the interface (a save placing it late, a respawn); the damage
