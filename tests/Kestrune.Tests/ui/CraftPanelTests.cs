@@ -1,0 +1,109 @@
+namespace Kestrune.Tests;
+
+/// <summary>The crafting bar, recipe list and details, driven with the craft key and mouse clicks where they are drawn.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class CraftPanelTests : SaveFolderTest
+{
+    private readonly GameInterface world = new();
+
+    protected override void Dispose(bool disposing)
+    {
+        world.Dispose();
+        base.Dispose(disposing);
+    }
+
+    private static InventoryData Bag => GameInterface.Player.InventoryData!;
+
+    private static void SetFibre(int n)
+    {
+        Bag.RemoveItem("fibre", Bag.CountItem("fibre"));
+        if (n > 0)
+            Bag.AddItem("fibre", n, 0f, "");
+    }
+
+    private CraftInfoPanel OpenRope()
+    {
+        world.Tap(Key.C);
+        var bar = CraftPanel.Get()!;
+        Assert.True(bar.IsVisible());
+        var basics = bar.slots.OfType<CategorySlot>().First(s => s.sceneObject.activeSelf && s.group?.group_id == "craft_basic");
+        world.Click(basics);
+        var list = CraftSubPanel.Get()!;
+        Assert.True(list.IsVisible());
+        var rope = list.slots.OfType<CraftableSlot>().First(s => s.sceneObject.activeSelf && s.GetCraftable()?.id == "rope");
+        world.Click(rope);
+        var info = CraftInfoPanel.Get()!;
+        Assert.True(info.IsVisible());
+        Assert.Equal("rope", info.GetData()?.id);
+        return info;
+    }
+
+    [Theory]
+    [InlineData(2, 2, false)]   // one short: the line is red and the button dead
+    [InlineData(3, 0, true)]
+    [InlineData(5, 0, true)]
+    public void TheDetailsMarkTheCostAgainstTheInventoryAndCraftOnlyWhenItIsMet(int fibre, int filter, bool can)
+    {
+        world.Start();
+        SetFibre(fibre);
+        var info = OpenRope();
+        var line = info.craft_slots[0]!;
+        Assert.Equal(("Plant Fibre", 3, filter), (line.GetTitle(), line.quantity, line.filter_level));
+        Assert.False(info.craft_slots[1]!.sceneObject.activeSelf);
+        Assert.Equal(can, info.craft_btn!.interactable);
+        int ropes = Bag.CountItem("rope");
+
+        world.Click(info.craft_btn);
+        world.host.Run(1.5f);
+        Assert.Equal(ropes + (can ? 1 : 0), Bag.CountItem("rope"));
+        Assert.Equal(can ? fibre - 3 : fibre, Bag.CountItem("fibre"));
+        Assert.Equal(!can, info.IsVisible());
+    }
+
+    [Fact]
+    public void PickingUpTheMissingPieceTurnsTheLineAndTheButtonWithinHalfASecond()
+    {
+        world.Start();
+        SetFibre(2);
+        var info = OpenRope();
+        Assert.Equal(2, info.craft_slots[0]!.filter_level);
+        Bag.AddItem("fibre", 1, 0f, "");
+        world.host.Run(0.6f);
+        Assert.Equal(0, info.craft_slots[0]!.filter_level);
+        Assert.True(info.craft_btn!.interactable);
+    }
+
+    [Fact]
+    public void ClickingTheShownRecipeOrTheOpenCategoryAgainClosesIt()
+    {
+        world.Start();
+        var info = OpenRope();
+        var list = CraftSubPanel.Get()!;
+        world.Click(list.slots.OfType<CraftableSlot>().First(s => s.GetCraftable()?.id == "rope"));
+        Assert.False(info.IsVisible());
+        world.Click(CraftPanel.Get()!.slots.OfType<CategorySlot>().First(s => s.group?.group_id == "craft_basic"));
+        Assert.False(list.IsVisible());
+        world.Tap(Key.C);
+        Assert.False(CraftPanel.Get()!.IsVisible());
+    }
+
+    [Fact]
+    public void RecipesAreListedBySortOrderThenTitleAndEveryShownGroupHasARecipe()
+    {
+        world.Start();
+        world.Tap(Key.C);
+        var bar = CraftPanel.Get()!;
+        var player = GameInterface.Player;
+        var shown = bar.slots.OfType<CategorySlot>().Where(s => s.sceneObject.activeSelf).Select(s => s.group!).ToList();
+        var expected = player.Crafting!.GetCraftGroups().Where(g => CraftData.GetAllCraftableInGroup(player.Data, g).Count > 0).ToList();
+        Assert.Equal(expected, shown);
+        foreach (var slot in bar.slots.OfType<CategorySlot>().Where(s => s.sceneObject.activeSelf))
+        {
+            world.Click(slot);
+            var titles = CraftSubPanel.Get()!.slots.OfType<CraftableSlot>().Where(s => s.sceneObject.activeSelf).Select(s => s.GetCraftable()!).ToList();
+            Assert.NotEmpty(titles);
+            var sorted = titles.OrderBy(c => c.craft_sort_order).ThenBy(c => c.title, StringComparer.InvariantCulture).ToList();
+            Assert.Equal(sorted, titles);
+        }
+    }
+}
