@@ -55,7 +55,11 @@ public class PlayerUI : UIPanel
         UpdateActionBar();
         // The crafting bar lives beside the display (it must catch clicks, which the display lets through).
         if ((PlayerControls.Get()?.IsPressCraft() ?? false) && !(TheUI.Get()?.IsBlockingPanelOpened() ?? false))
+        {
             CraftPanel.Get()?.Toggle();
+            ActionSelector.Get()?.Hide(false);
+            ActionSelectorUI.Get()?.Hide(false);
+        }
     }
 
     // The player may come after the interface (a save placing it late, a respawn); the damage
