@@ -25,6 +25,14 @@ public class CraftableSlot : UISlot
             filter!.enabled = false;
     }
 
+    protected override void Update()
+    {
+        base.Update();
+        var tip = TooltipUI.Get();
+        if (tip != null && craftable != null && (button?.hovered ?? false) && tip.rest_timer >= TooltipUI.RestSeconds && tip.slot_target == null)
+            tip.SetSlot(() => Alive(this) && (button?.hovered ?? false) && IsVisible(), craftable, null);
+    }
+
     public void SetSlot(CraftData? data, int quantity, bool show_title)
     {
         craftable = data;
