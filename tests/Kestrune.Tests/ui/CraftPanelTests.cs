@@ -106,4 +106,33 @@ public sealed class CraftPanelTests : SaveFolderTest
             Assert.Equal(sorted, titles);
         }
     }
+
+    [Fact]
+    public void UsingAWorkbenchOpensTheBarWithItsGroupsAndWalkingOffBringsBackThePlayersOwn()
+    {
+        world.Start();
+        var player = GameInterface.Player;
+        var own = player.Crafting!.GetCraftGroups();
+        var tools = own.First(g => g.group_id == "craft_tools");
+        var obj = SceneObject.Create("Bench");
+        obj.transform.position = player.transform.position + new System.Numerics.Vector3(1f, 0f, 0f);
+        var bench = obj.AddComponent<CraftStation>();
+        bench.craft_groups = [tools];
+        world.host.Step();
+        var bar = CraftPanel.Get()!;
+        Assert.False(bar.IsVisible());
+
+        bench.OnUse(player);
+        world.host.Step(6);
+        Assert.True(bar.IsVisible());
+        List<GroupData> Shown() => bar.slots.OfType<CategorySlot>().Where(s => s.sceneObject.activeSelf).Select(s => s.group!).ToList();
+        Assert.Equal([tools], Shown());
+
+        world.Click(bar.slots[0]!);
+        Assert.True(CraftSubPanel.Get()!.IsVisible());
+        player.transform.position += new System.Numerics.Vector3(0f, 0f, 10f);
+        world.host.Run(0.15f);
+        Assert.Equal(own.Where(g => CraftData.GetAllCraftableInGroup(player.Data, g).Count > 0), Shown());
+        Assert.False(CraftSubPanel.Get()!.IsVisible());
+    }
 }
