@@ -23,6 +23,58 @@ public sealed class ActionMenuTests : SaveFolderTest
         public override void DoAction(PlayerCharacter? character, Selectable? select) => done.Add((character, select));
     }
 
+    /// <summary>A cell of the player's inventory as an item menu sees it.</summary>
+    private sealed class Cell(InventoryData inv, int index) : IItemSlot
+    {
+        public int index { get; } = index;
+        public ItemData? GetItem() => inv.GetItemData(index);
+        public InventoryData? GetInventory() => inv;
+        public EquipSlot GetEquipSlot() => default;
+    }
+
+    /// <summary>An item action that records the cells it was done on.</summary>
+    private sealed class RecordedItem : SAction
+    {
+        public bool possible = true;
+        public readonly List<IItemSlot?> done = new();
+        public override bool CanDoAction(PlayerCharacter? character, IItemSlot? slot) => possible;
+        public override void DoAction(PlayerCharacter? character, IItemSlot? slot) => done.Add(slot);
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]   // one possible action: the menu is solo
+    public void AnItemsMenuOffersItsPossibleActionsAndRunsTheChosenOneOnTheCell(bool first, bool second, bool solo)
+    {
+        world.Start();
+        var bag = GameInterface.Player.InventoryData!;
+        var rope = ItemData.Get("rope")!;
+        var a = new RecordedItem { title = "Twist", possible = first };
+        var b = new RecordedItem { title = "Fray", possible = second };
+        var saved = rope.actions;
+        rope.actions = [a, b];
+        try
+        {
+            int index = bag.AddItem("rope", 1, 0f, "");
+            var cell = new Cell(bag, index);
+            var menu = ActionSelectorUI.Get()!;
+            menu.Show(GameInterface.Player, cell, new Vector2(600f, 400f));
+            world.host.Step();
+            Assert.True(menu.IsVisible());
+            Assert.Equal(solo, menu.solo);
+            Assert.Equal(new[] { "Twist", "Fray" }.Where((_, i) => i == 0 ? first : second), Offered(menu));
+
+            world.Click(menu.slots[0]!);
+            Assert.Equal([cell], a.done);
+            Assert.Empty(b.done);
+            Assert.False(menu.IsVisible());
+        }
+        finally
+        {
+            rope.actions = saved;
+        }
+    }
+
     private static Recorded Act(string title, bool possible = true) => new() { title = title, possible = possible };
 
     private Selectable PlaceObject(params SAction[] actions)
