@@ -35,8 +35,9 @@ public class CategorySlot : UISlot
     {
         if (Alive(icon))
         {
-            icon!.sprite = group?.icon;
-            icon.enabled = group?.icon != null;
+            var sprite = group?.GetIcon();
+            icon!.sprite = sprite;
+            icon.enabled = sprite != null;
         }
         if (Alive(title))
             title!.text = group?.title ?? "";

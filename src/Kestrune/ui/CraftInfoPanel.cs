@@ -91,7 +91,7 @@ public class CraftInfoPanel : UIPanel
         {
             if (GetCostSlot(i++) is { } s)
             {
-                s.SetSlotCustom(group.icon, group.title, n, false);
+                s.SetSlotCustom(group.GetIcon(), group.title, n, false);
                 s.SetFilter(inventory?.HasItemInGroup(group, n) ?? false ? 0 : 2);
                 s.ShowTitle();
             }
@@ -109,7 +109,7 @@ public class CraftInfoPanel : UIPanel
         {
             var group = cost.craft_near;
             bool met = player != null && (player.IsNearGroup(group) || (player.EquipData?.HasItemInGroup(group, 1) ?? false));
-            near.SetSlotCustom(group.icon, group.title, 1, false);
+            near.SetSlotCustom(group.GetIcon(), group.title, 1, false);
             near.SetFilter(met ? 0 : 2);
             near.ShowTitle();
         }

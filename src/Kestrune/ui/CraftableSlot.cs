@@ -36,7 +36,7 @@ public class CraftableSlot : UISlot
     public void SetSlot(CraftData? data, int quantity, bool show_title)
     {
         craftable = data;
-        SetContent(data?.icon, data?.title ?? "", quantity, show_title);
+        SetContent(data?.GetIcon(), data?.title ?? "", quantity, show_title);
     }
 
     /// <summary>Shows something that is not a craftable (a group of items, a nearby station kind).</summary>
@@ -50,7 +50,7 @@ public class CraftableSlot : UISlot
     {
         quantity = qty;
         show_title = titled;
-        // Items get their icons from their models elsewhere; until then a missing sprite leaves the name alone to say what it is.
+        // The name stays beside the icon: a cost line must be readable at a glance, and headless there is no picture.
         if (Alive(icon))
         {
             icon!.sprite = sprite;

@@ -117,7 +117,7 @@ public class TooltipUI : UIPanel
         string text = Describe(data, null);
         if (target != null && StorageFill(target) is { } fill)
             text += "\n" + fill;
-        Set(target, data.title, text, data.icon);
+        Set(target, data.title, text, data.GetIcon());
     }
 
     /// <summary>For an interface cell: shown while <paramref name="still_hovered"/> says the pointer is on it.</summary>
@@ -125,7 +125,7 @@ public class TooltipUI : UIPanel
     {
         target = null;
         slot_target = still_hovered;
-        SetTexts(data.title, Describe(data, held), data.icon);
+        SetTexts(data.title, Describe(data, held), data.GetIcon());
     }
 
     private void SetTexts(string atitle, string adesc, Sprite? aicon)
