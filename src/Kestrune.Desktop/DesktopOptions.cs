@@ -15,6 +15,7 @@ internal sealed class DesktopOptions
         "  --keys K@F,...       press key K on frame F (Escape@30 opens the pause menu on frame 30)\n" +
         "  --no-interface       play without the game's interface (to measure what it costs)\n" +
         "  --check-content      list every problem in the content folder; exit 1 when there is one\n" +
+        "  --give ID:N,...      puts N of each item kind in the player's inventory at the start (ID:N:D at D % durability)\n" +
         "  --help               show this text\n" +
         "F11 toggles fullscreen.";
 
@@ -31,6 +32,7 @@ internal sealed class DesktopOptions
     public bool size_given;
     public bool no_interface;
     public List<(Key key, int frame)>? keys;
+    public List<(string id, int quantity, int percent)>? give;
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is wrong.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -86,6 +88,13 @@ internal sealed class DesktopOptions
                         return null;
                     o.keys = ScriptedKeys.Parse(keys!, out error);
                     if (o.keys == null)
+                        return null;
+                    break;
+                case "--give":
+                    if (!Value(args, ref i, out string? give, out error))
+                        return null;
+                    o.give = ParseGive(give!, out error);
+                    if (o.give == null)
                         return null;
                     break;
                 case "--bench-objects":
@@ -162,5 +171,26 @@ internal sealed class DesktopOptions
             return false;
         }
         return true;
+    }
+
+    // Kinds are checked once the content is loaded; here only the shape of the list.
+    private static List<(string id, int quantity, int percent)>? ParseGive(string text, out string? error)
+    {
+        var list = new List<(string id, int quantity, int percent)>();
+        foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            string[] f = part.Split(':');
+            int percent = 100;
+            if (f.Length < 2 || f.Length > 3 || f[0].Length == 0
+                || !int.TryParse(f[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int quantity) || quantity < 1
+                || (f.Length == 3 && (!int.TryParse(f[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out percent) || percent > 100)))
+            {
+                error = "--give needs ID:N or ID:N:PERCENT items separated by commas, not '" + part + "'";
+                return null;
+            }
+            list.Add((f[0], quantity, percent));
+        }
+        error = null;
+        return list;
     }
 }

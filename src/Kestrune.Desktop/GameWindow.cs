@@ -55,6 +55,8 @@ internal static class GameWindow
                 return 1;
             if (options.bench_objects > 0)
                 StressScatter.Spawn(options.bench_objects, 40f);
+            if (options.give != null)
+                GiveItems(options.give);
             code = Loop(options, device);
         }
         catch (Exception e)
@@ -249,5 +251,25 @@ internal static class GameWindow
         double p95 = steady[Math.Min(steady.Count - 1, (int)(steady.Count * 0.95))];
         Console.WriteLine(FormattableString.Invariant(
             $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} triangles={device.triangles} shadow_triangles={device.shadowTriangles} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height} cpu_ms={cpu:F1}"));
+    }
+
+    private static void GiveItems(List<(string id, int quantity, int percent)> give)
+    {
+        var inventory = PlayerCharacter.GetFirst()?.Inventory?.InventoryData;
+        if (inventory == null)
+        {
+            Log.Warning("--give: the scene has no player to give items to");
+            return;
+        }
+        foreach (var (id, quantity, percent) in give)
+        {
+            if (ItemData.Get(id) is not ItemData item)
+            {
+                Log.Warning("--give: no item kind '" + id + "'");
+                continue;
+            }
+            if (inventory.AddItem(item.id, quantity, item.durability * percent / 100f, UniqueID.GenerateUniqueID(11, 17)) < 0)
+                Log.Warning("--give: no room for " + quantity + " " + id);
+        }
     }
 }

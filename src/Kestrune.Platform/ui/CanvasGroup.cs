@@ -16,6 +16,12 @@ public sealed class CanvasGroup : Component
     public float alpha = 1f;
     public bool blocks_raycasts = true;
 
+    /// <summary>
+    /// Catches the pointer by its own setting even under a group that lets it through: a window
+    /// inside a see-through overlay (the slot panels inside the heads-up display).
+    /// </summary>
+    public bool ignore_parent_groups;
+
     /// <summary>True while a <see cref="Fade"/> is under way.</summary>
     public bool fading { get; private set; }
 

@@ -119,7 +119,7 @@ public static class UserInterface
             {
                 case CanvasGroup { enabled: true } group:
                     alpha *= Math.Clamp(group.alpha, 0f, 1f);
-                    blocks &= group.blocks_raycasts;
+                    blocks = group.ignore_parent_groups ? group.blocks_raycasts : blocks && group.blocks_raycasts;
                     break;
                 case RectMask { enabled: true }:
                     mask = true;

@@ -55,6 +55,7 @@ internal static class GameReset
         WorldGen.Voronoi.Reset();
         TheUI.ResetHooks();
         UISlotPanel.ResetAll();
+        ItemSlotPanel.ResetAll();
         PlayerUI.ResetAll();
         ReadPanel.ResetAll();
         MenuButton.ResetAll();

@@ -1,0 +1,72 @@
+namespace Kestrune;
+
+/// <summary>
+/// What the player wears and holds: slot i stands for one equip slot (the hand first). It opens
+/// and closes with the inventory key, and keeps trying to bind while its player is missing.
+/// </summary>
+public class EquipPanel : ItemSlotPanel
+{
+    private static EquipPanel? instance;
+
+    public PlayerUI? parent_ui { get; private set; }
+
+    protected override void Awake()
+    {
+        slot_type = SlotType.Equipment;
+        base.Awake();
+        instance = this;
+        parent_ui = GetComponentInParent<PlayerUI>(includeInactive: true);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        InitInventory();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        InitInventory();
+    }
+
+    public override void AfterHide()
+    {
+        if (IsInventorySet())
+            base.AfterHide();
+    }
+
+    public override void Hide(bool instant = false)
+    {
+        base.Hide(instant);
+        BagPanel.Get()?.Hide(instant);
+    }
+
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        RefreshPanel();
+    }
+
+    public void InitInventory()
+    {
+        if (IsInventorySet())
+            return;
+        var player = parent_ui?.GetPlayer();
+        if (player?.Inventory is not PlayerCharacterInventory inv || inv.EquipData is not InventoryData data)
+            return;
+        SetInventory(InventoryType.Equipment, data.uid, 99);
+        current_player = player;
+        // Bound, but the equipment opens only when asked.
+        Hide(true);
+    }
+
+    public static EquipPanel? Get() => Alive(instance) ? instance : null;
+}

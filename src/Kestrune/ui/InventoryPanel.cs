@@ -1,0 +1,102 @@
+namespace Kestrune;
+
+/// <summary>
+/// The player's main inventory as the hotbar along the bottom of the screen. The number keys pick
+/// a slot, the use key does the selected item's first action that can be done now, and the
+/// inventory key opens and closes the equipment (and the bag with it). It keeps trying to bind
+/// until its player exists, so it never misses one placed late by a save.
+/// </summary>
+public class InventoryPanel : ItemSlotPanel
+{
+    private static InventoryPanel? instance;
+
+    public Key use_key = Key.F;
+    public Key inventory_key = Key.Tab;
+
+    public PlayerUI? parent_ui { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        instance = this;
+        parent_ui = GetComponentInParent<PlayerUI>(includeInactive: true);
+        foreach (var s in slots)
+            s?.onPressKey.Add(OnPressShortcut);
+        Selectable.interface_selected_slot = GetSelectedSlotOf;
+        // The world's cancel (after an action, on a right click) empties the hand in every panel.
+        parent_ui?.onCancelSelection.Add(CancelSelectionAll);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (instance == this)
+            instance = null;
+        parent_ui?.onCancelSelection.Remove(CancelSelectionAll);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        InitInventory();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        InitInventory();
+        BagPanel.Get()?.UpdateBag(EquipPanel.Get()?.IsVisible() ?? false);
+        if (!IsInventorySet() || (TheGame.Get()?.IsPausedByPlayer() ?? false))
+            return;
+        if (Input.GetKeyDown(use_key))
+            UseSelected();
+        if (Input.GetKeyDown(inventory_key))
+            EquipPanel.Get()?.Toggle(false);
+    }
+
+    // Until bound the panel stays awake, so it can bind the frame its player appears.
+    public override void AfterHide()
+    {
+        if (IsInventorySet())
+            base.AfterHide();
+    }
+
+    public void InitInventory()
+    {
+        if (IsInventorySet())
+            return;
+        var player = parent_ui?.GetPlayer();
+        if (player?.Inventory is not PlayerCharacterInventory inv || inv.InventoryData is not InventoryData data)
+            return;
+        SetInventory(InventoryType.Inventory, data.uid, inv.inventory_size);
+        current_player = player;
+        Show(true);
+        RefreshPanel();
+    }
+
+    public void OnPressShortcut(UISlot slot)
+    {
+        if (TheGame.Get()?.IsPausedByPlayer() ?? false)
+            return;
+        CancelSelection();
+        KeyClickSlot(slot.index, false);
+    }
+
+    /// <summary>The item in hand does its first action that can be done (eat, equip, build...).</summary>
+    public void UseSelected()
+    {
+        if (current_player == null || GetSelectedSlotOf(current_player) is not ItemSlot slot || slot.GetItem() is not ItemData item)
+            return;
+        foreach (var action in item.actions)
+        {
+            if (action == null || action is MAction || !action.CanDoAction(current_player, slot))
+                continue;
+            action.DoAction(current_player, slot);
+            CancelPlayerSelection();
+            return;
+        }
+        Log.Info(this + ": " + item.id + " has nothing to do here");
+    }
+
+    public static InventoryPanel? Get() => Alive(instance) ? instance : null;
+}
