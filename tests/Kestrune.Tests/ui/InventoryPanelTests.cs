@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kestrune.Tests;
+
+/// <summary>
+/// The hotbar, equipment, bag and chest panels in the first scene: what a slot shows, and what
+/// clicks do to the containers, counting every item of the save and the ground before and after.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class InventoryPanelTests : SaveFolderTest
+{
+    private readonly GameInterface world = new();
+
+    protected override void Dispose(bool disposing)
+    {
+        world.Dispose();
+        base.Dispose(disposing);
+    }
+
+    private static InventoryData Main => GameInterface.Player.Inventory!.InventoryData!;
+    private static InventoryData Equip => GameInterface.Player.Inventory!.EquipData!;
+
+    private void Start(params (int slot, string id, int quantity)[] items)
+    {
+        world.Start();
+        foreach (var (slot, id, quantity) in items)
+            Main.AddItemAt(id, slot, quantity, ItemData.Get(id)?.durability ?? 0f, UniqueID.GenerateUniqueID(11, 17));
+        world.host.Step(8);
+    }
+
+    private static ItemSlotPanel Panel(char c) => c switch
+    {
+        'I' => InventoryPanel.Get()!,
+        'E' => EquipPanel.Get()!,
+        'B' => BagPanel.Get()!,
+        _ => StoragePanel.Get()!,
+    };
+
+    private static ItemSlot Slot(char panel, int index) => (ItemSlot)Panel(panel).GetSlot(index)!;
+
+    // Tokens: I3 a left click on hotbar slot 3 (E equipment, S chest, B bag); r before it the
+    // right button, s a shift-click; P toggles the pause; X a world right click.
+    private void Run(string clicks)
+    {
+        foreach (string t in clicks.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (t == "P")
+            {
+                if (GameInterface.Game.IsPaused())
+                    GameInterface.Game.Unpause();
+                else
+                    GameInterface.Game.Pause();
+            }
+            else if (t == "X")
+            {
+                PlayerControlsMouse.Get()!.onRightClick.Invoke(GameInterface.Player.transform.position);
+            }
+            else
+            {
+                char mode = t[0] is 'r' or 's' ? t[0] : 'l';
+                string rest = mode == 'l' ? t : t[1..];
+                var slot = Slot(rest[0], int.Parse(rest[1..], CultureInfo.InvariantCulture));
+                if (mode == 's')
+                    world.input.Press(Key.LeftShift);
+                world.host.Step();
+                if (mode == 'r')
+                    slot.PressSlot(1);
+                else
+                    slot.ClickSlot();
+                if (mode == 's')
+                    world.input.Release(Key.LeftShift);
+            }
+            world.host.Step(6);
+        }
+    }
+
+    /// <summary>Every item of every container of the save, and every item lying in the scene, by kind.</summary>
+    private static Dictionary<string, int> CountAll()
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var inv in PlayerData.Get()!.inventories.Values)
+        {
+            foreach (var rec in inv.items.Values)
+            {
+                if (rec.quantity > 0)
+                    counts[rec.item_id] = counts.GetValueOrDefault(rec.item_id) + rec.quantity;
+            }
+        }
+        foreach (var item in Item.GetAll())
+        {
+            if (item.data != null)
+                counts[item.data.id] = counts.GetValueOrDefault(item.data.id) + item.quantity;
+        }
+        return counts;
+    }
+
+    private static string Layout(InventoryData inv)
+    {
+        var sb = new StringBuilder();
+        foreach (int slot in inv.items.Keys.Order())
+        {
+            var rec = inv.items[slot];
+            if (rec.quantity > 0)
+                sb.Append(sb.Length > 0 ? " " : "").Append(slot).Append(':').Append(rec.item_id).Append('x').Append(rec.quantity);
+        }
+        return sb.ToString();
+    }
+
+    [Theory]
+    // select and deselect
+    [InlineData("I0", "0:wood x5 2:berry x6 4:iron_axe x1 5:iron_helmet x1", "")]
+    [InlineData("I0 I0", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    [InlineData("I7 I8", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    // move to an empty slot, swap two kinds, stack one kind
+    [InlineData("I0 I9", "2:berryx6 4:iron_axex1 5:iron_helmetx1 9:woodx5", "")]
+    [InlineData("I0 I2", "0:berryx6 2:woodx5 4:iron_axex1 5:iron_helmetx1", "")]
+    [InlineData("I0 I9 I3 I9", "2:berryx6 4:iron_axex1 5:iron_helmetx1 9:woodx5", "")]
+    [InlineData("I0 I9 I2 I6 I9 I6", "4:iron_axex1 5:iron_helmetx1 6:woodx5 9:berryx6", "")]
+    // equip into the slot the kind is worn in, whichever equipment slot is clicked; unequip into a chosen slot
+    [InlineData("I4 E3", "0:woodx5 2:berryx6 5:iron_helmetx1", "0:iron_axex1")]
+    [InlineData("I5 E0", "0:woodx5 2:berryx6 4:iron_axex1", "1:iron_helmetx1")]
+    [InlineData("I4 E0 E0 I12", "0:woodx5 2:berryx6 5:iron_helmetx1 12:iron_axex1", "")]
+    // an item that cannot be worn stays where it was
+    [InlineData("I0 E0", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    [InlineData("I2 E1", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    // equipment onto an occupied slot of another kind: the worn helmet is not put on a stack of wood
+    [InlineData("I5 E1 E1 I0", "0:woodx5 2:berryx6 4:iron_axex1", "1:iron_helmetx1")]
+    // the right button takes half: onto an empty slot, onto a stack of its kind, onto another kind (refused)
+    [InlineData("rI2 I9", "0:woodx5 2:berryx3 4:iron_axex1 5:iron_helmetx1 9:berryx3", "")]
+    [InlineData("rI0 I9 rI0 I9", "0:woodx2 2:berryx6 4:iron_axex1 5:iron_helmetx1 9:woodx3", "")]
+    [InlineData("rI2 I0", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    [InlineData("rI2 E0", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    // a single item under the right button has no half: no hand, no move
+    [InlineData("rI4 I9", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    // a world right click drops the hand
+    [InlineData("I0 X I9", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    // with the game paused, the same moves
+    [InlineData("P I0 I9 I4 E0 P", "2:berryx6 5:iron_helmetx1 9:woodx5", "0:iron_axex1")]
+    [InlineData("P rI2 I2 I2 I11 P", "0:woodx5 4:iron_axex1 5:iron_helmetx1 11:berryx6", "")]
+    // the last hotbar slot and back
+    [InlineData("I0 I14 I14 I0", "0:woodx5 2:berryx6 4:iron_axex1 5:iron_helmetx1", "")]
+    public void ClickSequencesMoveItemsAndNeverMakeOrLoseOne(string clicks, string inventory, string equipment)
+    {
+        Start((0, "wood", 5), (2, "berry", 6), (4, "iron_axe", 1), (5, "iron_helmet", 1));
+        world.Tap(Key.Tab);
+        Assert.True(EquipPanel.Get()!.IsVisible());
+        var before = CountAll();
+        Run(clicks);
+        Assert.Equal(inventory.Replace(" x", "x", StringComparison.Ordinal), Layout(Main));
+        Assert.Equal(equipment, Layout(Equip));
+        Assert.Equal(before, CountAll());
+    }
+}
