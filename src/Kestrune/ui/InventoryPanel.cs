@@ -15,6 +15,9 @@ public class InventoryPanel : ItemSlotPanel
 
     public PlayerUI? parent_ui { get; private set; }
 
+    /// <summary>The stack being dragged, drawn under the pointer above every panel; it catches no clicks.</summary>
+    public ItemSlot? drag_icon { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
@@ -23,6 +26,7 @@ public class InventoryPanel : ItemSlotPanel
         foreach (var s in slots)
             s?.onPressKey.Add(OnPressShortcut);
         Selectable.interface_selected_slot = GetSelectedSlotOf;
+        BuildDragIcon();
         // The world's cancel (after an action, on a right click) empties the hand in every panel.
         parent_ui?.onCancelSelection.Add(CancelSelectionAll);
     }
@@ -52,6 +56,28 @@ public class InventoryPanel : ItemSlotPanel
             UseSelected();
         if (Input.GetKeyDown(inventory_key))
             EquipPanel.Get()?.Toggle(false);
+    }
+
+    protected override void LateUpdate() => UpdateDrag(drag_icon);
+
+    private void BuildDragIcon()
+    {
+        var root = TheUI.Get()?.transform ?? GetComponentInParent<Canvas>(includeInactive: true)?.transform;
+        if (slot_template == null || root == null)
+            return;
+        var obj = Templates.Instantiate(slot_template, root);
+        obj.name = "DragIcon";
+        var group = obj.AddComponent<CanvasGroup>();
+        group.blocks_raycasts = false;
+        group.alpha = 0.85f;
+        drag_icon = obj.GetComponent<ItemSlot>();
+        if (obj.GetComponent<RectTransform>() is RectTransform rt)
+        {
+            rt.anchor_min = rt.anchor_max = System.Numerics.Vector2.Zero;
+            rt.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+            rt.size_delta = slot_size;
+        }
+        obj.SetActive(false);
     }
 
     // Until bound the panel stays awake, so it can bind the frame its player appears.

@@ -224,6 +224,8 @@ public class ItemSlotPanel : UISlotPanel
     internal static new void ResetAll()
     {
         all.Clear();
+        drag_slot = null;
+        dragging = false;
         selected_quantity = 0;
         item_action_menu = null;
         hide_item_action_menu = null;
@@ -311,7 +313,82 @@ public class ItemSlotPanel : UISlotPanel
             selected_slot = clicked.index;
             clicked.Select();
             onSelectSlot.Invoke(clicked);
+            BeginDrag(clicked);
         }
+    }
+
+    // ----- dragging
+
+    /// <summary>Pixels the pointer must travel with the button held before a press becomes a drag.</summary>
+    public const float DragThreshold = 12f;
+
+    /// <summary>The slot whose stack is in hand under a held button, or null.</summary>
+    public static ItemSlot? drag_slot { get; private set; }
+    public static bool dragging { get; private set; }
+    private static System.Numerics.Vector2 drag_start;
+
+    private static void BeginDrag(ItemSlot slot)
+    {
+        bool held = Input.GetMouseButton(0) || Input.GetMouseButton(1);
+        drag_slot = held ? slot : null;
+        dragging = false;
+        drag_start = Input.mousePosition;
+    }
+
+    /// <summary>
+    /// Once a frame: a stack pressed and moved follows the pointer; let go over a slot it acts as
+    /// a click there, let go over anything else it goes back to where it was (the hand is emptied).
+    /// </summary>
+    public static void UpdateDrag(ItemSlot? icon)
+    {
+        if (drag_slot != null && (!Alive(drag_slot) || GetSelectedSlotInAllPanels() != drag_slot))
+            drag_slot = null;
+        if (drag_slot == null)
+        {
+            dragging = false;
+            ShowDragIcon(icon, null);
+            return;
+        }
+        bool held = Input.GetMouseButton(0) || Input.GetMouseButton(1);
+        if (!dragging && held && (Input.mousePosition - drag_start).Length() > DragThreshold)
+            dragging = true;
+        if (dragging)
+            ShowDragIcon(icon, drag_slot);
+        if (held)
+            return;
+        var from = drag_slot;
+        bool was_dragging = dragging;
+        drag_slot = null;
+        dragging = false;
+        ShowDragIcon(icon, null);
+        if (!was_dragging)
+            return;
+        var target = UserInterface.Raycast(Input.mousePosition)?.GetComponentInParent<ItemSlot>();
+        if (target == from)
+            return;
+        if (target != null && target.GetItemPanel() is ItemSlotPanel panel && panel.IsVisible() && target != icon)
+            panel.OnClick(target);
+        else
+            CancelSelectionAll();
+    }
+
+    private static void ShowDragIcon(ItemSlot? icon, ItemSlot? from)
+    {
+        if (!Alive(icon))
+            return;
+        if (from == null || from.GetCraftable() == null)
+        {
+            if (icon!.sceneObject.activeSelf)
+                icon.sceneObject.SetActive(false);
+            return;
+        }
+        int quantity = selected_quantity > 0 ? selected_quantity : from.GetQuantity();
+        if (icon!.GetCraftable() != from.GetCraftable() || icon.GetQuantity() != quantity)
+            icon.SetSlot(from.GetCraftable(), quantity, false);
+        if (!icon.sceneObject.activeSelf)
+            icon.sceneObject.SetActive(true);
+        if (icon.GetRect() is RectTransform rt && TheUI.Get() is TheUI ui)
+            rt.anchored_position = ui.ScreenPointToCanvasPos(Input.mousePosition);
     }
 
     /// <summary>The mouse's right button on a slot: with nothing in hand a stack of two or more gives half into the hand; else the action menu.</summary>
@@ -326,6 +403,7 @@ public class ItemSlotPanel : UISlotPanel
             selected_quantity = slot.GetQuantity() / 2;
             slot.Select();
             onSelectSlot.Invoke(slot);
+            BeginDrag(slot);
             return;
         }
         OnClickSlotRight(uslot);

@@ -151,4 +151,165 @@ public sealed class InventoryPanelTests : SaveFolderTest
         Assert.Equal(equipment, Layout(Equip));
         Assert.Equal(before, CountAll());
     }
+
+    private void Drag(ItemSlot from, System.Numerics.Vector2 to, int button = 0)
+    {
+        world.input.MovePointer(from.GetRect()!.screenRect.center);
+        world.host.Step();
+        world.input.PressMouse(button);
+        world.host.Step(2);
+        world.input.MovePointer((from.GetRect()!.screenRect.center + to) / 2f);
+        world.host.Step(2);
+        world.input.MovePointer(to);
+        world.host.Step(2);
+        world.input.ReleaseMouse(button);
+        world.host.Step(6);
+    }
+
+    private static System.Numerics.Vector2 Center(ItemSlot slot) => slot.GetRect()!.screenRect.center;
+
+    [Fact]
+    public void ADraggedStackFollowsThePointerAndLandsOnTheSlotItIsLetGoOver()
+    {
+        Start((0, "wood", 5), (2, "berry", 6));
+        var before = CountAll();
+        var from = Slot('I', 0);
+        world.input.MovePointer(Center(from));
+        world.host.Step();
+        world.input.PressMouse();
+        world.host.Step(2);
+        world.input.MovePointer(Center(Slot('I', 7)) + new System.Numerics.Vector2(0f, -300f));
+        world.host.Step(2);
+        var icon = InventoryPanel.Get()!.drag_icon!;
+        Assert.True(icon.sceneObject.activeInHierarchy);
+        Assert.Equal(("wood", 5), (icon.GetItem()!.id, icon.GetQuantity()));
+        Assert.Equal(Center(Slot('I', 7)).X, icon.GetRect()!.screenRect.center.X, 0);
+        world.input.MovePointer(Center(Slot('I', 7)));
+        world.host.Step(2);
+        world.input.ReleaseMouse();
+        world.host.Step(6);
+        Assert.False(icon.sceneObject.activeInHierarchy);
+        Assert.Equal("2:berryx6 7:woodx5", Layout(Main));
+        Assert.Null(ItemSlotPanel.GetSelectedSlotInAllPanels());
+        Assert.Equal(before, CountAll());
+    }
+
+    [Fact]
+    public void AStackLetGoOverNothingGoesBackAndTheWorldIsNotClicked()
+    {
+        Start((0, "wood", 5), (2, "berry", 6));
+        var before = CountAll();
+        var start = GameInterface.Player.transform.position;
+        Drag(Slot('I', 0), new System.Numerics.Vector2(300f, 300f));
+        world.host.Run(1f);
+        Assert.Equal("0:woodx5 2:berryx6", Layout(Main));
+        Assert.Null(ItemSlotPanel.GetSelectedSlotInAllPanels());
+        Assert.True((GameInterface.Player.transform.position - start).Length() < 0.2f, "the player walked off after a drop on nothing");
+        Assert.Equal(before, CountAll());
+    }
+
+    [Fact]
+    public void HalfAStackDraggedWithTheRightButtonAndTheWholeOneOntoTheEquipment()
+    {
+        Start((0, "wood", 5), (2, "iron_axe", 1));
+        world.Tap(Key.Tab);
+        var before = CountAll();
+        Drag(Slot('I', 0), Center(Slot('I', 5)), button: 1);
+        Assert.Equal("0:woodx3 2:iron_axex1 5:woodx2", Layout(Main));
+        Drag(Slot('I', 2), Center(Slot('E', 4)));
+        Assert.Equal("0:iron_axex1", Layout(Equip));
+        Assert.Equal(before, CountAll());
+    }
+
+    [Fact]
+    public void AClickOnTheFloorWithAnItemInHandWalksThereAndDropsIt()
+    {
+        Start((3, "wood", 4));
+        var before = CountAll();
+        Slot('I', 3).ClickSlot();
+        var target = GameInterface.Player.transform.position + new System.Numerics.Vector3(2f, 0f, 0f);
+        GameInterface.Player.OnClickFloor(target);
+        world.host.Run(4f);
+        Assert.Equal("", Layout(Main));
+        Assert.Contains(Item.GetAll(), i => i.data?.id == "wood" && i.quantity == 4);
+        Assert.Equal(before, CountAll());
+    }
+
+    [Theory]
+    [InlineData("berry", 45, true, "45%", 0)]
+    [InlineData("berry", 40, true, "40%", 1)]
+    [InlineData("berry", 20, true, "20%", 2)]
+    [InlineData("berry", 60, false, "", 0)]
+    [InlineData("iron_axe", 99, true, "99%", 0)]
+    [InlineData("iron_axe", 100, false, "", 0)]
+    [InlineData("wood", 50, false, "", 0)]
+    public void ASlotShowsDurabilityAndTintsSpoilingFood(string id, int percent, bool shown, string text, int tint)
+    {
+        world.Start();
+        var data = ItemData.Get(id)!;
+        Main.AddItemAt(id, 1, 1, data.durability * percent / 100f, "u1");
+        world.host.Step(8);
+        var slot = Slot('I', 1);
+        Assert.Equal(shown, slot.dura!.sceneObject.activeSelf);
+        if (shown)
+            Assert.Equal(text, slot.dura.text);
+        Assert.Equal(tint > 0, slot.filter!.sceneObject.activeSelf);
+        if (tint > 0)
+            Assert.Equal(tint == 1 ? GameInterface.UI.filter_yellow : GameInterface.UI.filter_red, slot.filter.color);
+        Assert.Equal(ItemSlotPanel.GetFilterLevel(data, data.durability * percent / 100f), tint);
+    }
+
+    [Fact]
+    public void TheQuantityShowsFromTwoAndSlotsPastTheContainerAreHidden()
+    {
+        Start((0, "wood", 1), (1, "wood", 2));
+        Assert.False(Slot('I', 0).value!.sceneObject.activeSelf);
+        Assert.Equal("2", Slot('I', 1).value!.text);
+        Assert.True(Slot('I', 1).value!.sceneObject.activeSelf);
+        Main.size = 12;
+        InventoryPanel.Get()!.SetInventory(InventoryType.Inventory, Main.uid, 12);
+        world.host.Step(8);
+        Assert.Equal(12, InventoryPanel.Get()!.CountActiveSlots());
+    }
+
+    [Fact]
+    public void NumberKeysPickAHotbarSlotAndTheUseKeyEatsTheItemInHand()
+    {
+        Start((2, "berry", 3));
+        GameInterface.Player.Attributes!.SetAttribute(AttributeType.Hunger, 50f);
+        world.Tap(Key.Alpha3);
+        Assert.Equal(2, InventoryPanel.Get()!.selected_slot);
+        Assert.True(Slot('I', 2).title!.sceneObject.activeSelf);
+        world.Tap(Key.F);
+        world.host.Step(8);
+        Assert.Equal("2:berryx2", Layout(Main));
+        Assert.True(GameInterface.Player.Attributes.GetAttributeValue(AttributeType.Hunger) > 50f);
+        Assert.Null(ItemSlotPanel.GetSelectedSlotInAllPanels());
+    }
+
+    [Fact]
+    public void ARealMouseClickOnTheHotbarSelectsAndAClickOnAnotherSlotMovesTheStack()
+    {
+        Start((0, "wood", 5));
+        var before = CountAll();
+        world.Click(Slot('I', 0));
+        Assert.Equal(0, InventoryPanel.Get()!.selected_slot);
+        world.host.Run(0.5f);
+        world.Click(Slot('I', 6));
+        Assert.Equal("6:woodx5", Layout(Main));
+        Assert.Equal(before, CountAll());
+    }
+
+    [Fact]
+    public void TheEquipmentOpensInTheFrameTheKeyIsPressed()
+    {
+        Start((0, "iron_helmet", 1));
+        Assert.False(EquipPanel.Get()!.IsVisible());
+        world.input.Tap(Key.Tab);
+        world.host.Step();
+        Assert.True(EquipPanel.Get()!.IsFullyVisible());
+        world.host.Step();
+        world.Tap(Key.Tab);
+        Assert.False(EquipPanel.Get()!.IsVisible());
+    }
 }
