@@ -513,7 +513,10 @@ public class ItemSlotPanel : UISlotPanel
         if (inv1 == null || inv2 == null || current_player?.Inventory is not PlayerCharacterInventory pinv)
             return;
         if (!CanHold(inv2, slot2.index) || !CanHold(inv1, slot1.index))
+        {
+            CancelPlayerSelection();
             return;
+        }
         if (inv2.type == InventoryType.Equipment)
         {
             if (slot1.GetItem() is not ItemData data || data.type != ItemType.Equipment)
@@ -546,8 +549,13 @@ public class ItemSlotPanel : UISlotPanel
         if (inv1 == null || inv2 == null || current_player == null)
             return;
         var record = inv1.GetItem(slot_select.index);
-        if (record == null || record.quantity < 1 || slot_target.GetItem() != null || !CanHold(inv2, slot_target.index))
+        if (record == null || record.quantity < 1 || slot_target.GetItem() != null)
             return;
+        if (!CanHold(inv2, slot_target.index))
+        {
+            CancelPlayerSelection();
+            return;
+        }
         int quantity = record.quantity;
         string id = record.item_id;
         float durability = record.durability;

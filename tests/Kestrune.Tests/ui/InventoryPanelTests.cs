@@ -312,4 +312,144 @@ public sealed class InventoryPanelTests : SaveFolderTest
         world.Tap(Key.Tab);
         Assert.False(EquipPanel.Get()!.IsVisible());
     }
+
+    private static InventoryData OpenChest(string uid, int size, params (int slot, string id, int quantity)[] items)
+    {
+        var chest = InventoryData.Get(InventoryType.Storage, uid)!;
+        foreach (var (slot, id, quantity) in items)
+            chest.AddItemAt(id, slot, quantity, 0f, UniqueID.GenerateUniqueID(11, 17));
+        ActionStorage.interface_storage_panel!(GameInterface.Player, uid, size);
+        return chest;
+    }
+
+    [Fact]
+    public void AChestOpensFromItsActionAndShiftClicksSendStacksBothWays()
+    {
+        Start((0, "wood", 5), (1, "berry", 2));
+        var chest = OpenChest("chest_a", 6, (0, "stick", 3), (5, "wood", 4));
+        world.host.Step(8);
+        var panel = StoragePanel.Get()!;
+        Assert.True(panel.IsVisible());
+        Assert.True(GameInterface.UI.IsBlockingPanelOpened());
+        Assert.Equal(6, panel.CountActiveSlots());
+        var before = CountAll();
+        Run("sI0 sS0 sI1");
+        Assert.Equal("0:stickx3", Layout(Main));
+        Assert.Equal("0:berryx2 5:woodx9", Layout(chest));
+        Run("S5 I9 S0 I1");
+        Assert.Equal("0:stickx3 1:berryx2 9:woodx9", Layout(Main));
+        Assert.Equal("", Layout(chest));
+        Assert.Equal(before, CountAll());
+        panel.close_button!.onClick.Invoke();
+        world.host.Step();
+        Assert.False(panel.IsVisible());
+        Assert.False(GameInterface.UI.IsBlockingPanelOpened());
+    }
+
+    [Fact]
+    public void AChestCloseToFullTakesNothingMoreAndTheStackStaysInTheHotbar()
+    {
+        Start((0, "wood", 5));
+        var chest = OpenChest("chest_full", 2, (0, "stick", 3), (1, "flint", 1));
+        world.host.Step(8);
+        var before = CountAll();
+        Run("sI0 rI0 S0");
+        Assert.Contains(Log.Lines, l => l.Contains("no room elsewhere for 5 wood", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines, l => l.Contains("2 wood do not fit in slot 0", StringComparison.Ordinal));
+        Assert.Equal("0:woodx5", Layout(Main));
+        Assert.Equal("0:stickx3 1:flintx1", Layout(chest));
+        Assert.Equal(before, CountAll());
+    }
+
+    [Fact]
+    public void WalkingAwayFromAnOpenChestClosesIt()
+    {
+        Start();
+        var obj = SceneObject.Create("Chest");
+        obj.transform.position = GameInterface.Player.transform.position + new System.Numerics.Vector3(1f, 0f, 0f);
+        obj.AddComponent<UniqueID>().unique_id = "chest_near";
+        obj.AddComponent<Selectable>().use_range = 2f;
+        world.host.Step();
+        OpenChest("chest_near", 4);
+        world.host.Step(8);
+        Assert.True(StoragePanel.Get()!.IsVisible());
+        obj.transform.position += new System.Numerics.Vector3(1.2f, 0f, 0f);
+        world.host.Run(0.3f);
+        Assert.True(StoragePanel.Get()!.IsVisible());
+        obj.transform.position += new System.Numerics.Vector3(0.4f, 0f, 0f);
+        world.host.Run(0.15f);
+        Assert.False(StoragePanel.Get()!.IsVisible());
+    }
+
+    [Fact]
+    public void AWornBagShowsBesideTheEquipmentAndTakesStacksButNotItself()
+    {
+        Start((0, "backpack", 1), (1, "wood", 5));
+        world.Tap(Key.Tab);
+        var before = CountAll();
+        Run("I0 E0");
+        world.host.Step(8);
+        var bag = BagPanel.Get()!;
+        Assert.True(bag.IsVisible());
+        Assert.Equal(10, bag.CountActiveSlots());
+        Run("sI1");
+        var data = InventoryData.Get(InventoryType.Bag, bag.GetStorageUID())!;
+        Assert.Equal("0:woodx5", Layout(data));
+        // the worn backpack dropped into its own slots stays worn
+        Run("E4 B3");
+        Assert.Equal("4:backpackx1", Layout(Equip));
+        Run("B0 I7");
+        Assert.Equal("7:woodx5", Layout(Main));
+        Assert.Equal(before, CountAll());
+        world.Tap(Key.Tab);
+        Assert.False(bag.IsVisible());
+    }
+
+    [Fact]
+    public void BadInputIsRefusedWithALogLineAndNothingMoves()
+    {
+        Start((0, "wood", 5), (1, "berry", 2));
+        Main.items[3] = new InventoryItemData("no_such_kind", 2, 0f, "ghost");
+        world.host.Step(8);
+        Assert.Null(Slot('I', 3).GetItem());
+        Assert.Contains(Log.Lines, l => l.Contains("no_such_kind", StringComparison.Ordinal));
+        var before = CountAll();
+        Run("I0 I3 I1 I3");
+        Assert.Equal("0:woodx5 1:berryx2 3:no_such_kindx2", Layout(Main));
+        Assert.Contains(Log.Lines, l => l.Contains("unknown kind", StringComparison.Ordinal));
+
+        // A chest id that names the player's own inventory is not shown as a chest.
+        ActionStorage.interface_storage_panel!(GameInterface.Player, Main.uid, 6);
+        ActionStorage.interface_storage_panel!(GameInterface.Player, "", 6);
+        world.host.Step(2);
+        Assert.False(StoragePanel.Get()!.IsVisible());
+        Assert.Contains(Log.Lines, l => l.Contains("refused to show " + Main.uid + " as Storage", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines, l => l.Contains("no storage to show", StringComparison.Ordinal));
+
+        // Wood is not worn.
+        world.Tap(Key.Tab);
+        Run("I0 E1");
+        Assert.Contains(Log.Lines, l => l.Contains("cannot be worn", StringComparison.Ordinal));
+        Assert.Equal("", Layout(Equip));
+        Assert.Equal(before, CountAll());
+    }
+
+    [Fact]
+    public void MovingTheIngredientsDuringACraftStillMakesOneRopeFromThree()
+    {
+        Start((0, "fibre", 3), (1, "wood", 2));
+        var rope = CraftData.Get("rope")!;
+        var craft = GameInterface.Player.Crafting!;
+        Assert.True(craft.CanCraft(rope));
+        craft.StartCraftingOrBuilding(rope);
+        var before = CountAll();
+        Run("I0 I5 rI5 I8 I1 I5 P P");
+        Assert.Equal(before, CountAll());
+        world.host.Run(2f);
+        var after = CountAll();
+        Assert.Equal(before.GetValueOrDefault("fibre") - 3, after.GetValueOrDefault("fibre"));
+        Assert.Equal(before.GetValueOrDefault("rope") + 1, after.GetValueOrDefault("rope"));
+        Assert.Equal(before["wood"], after["wood"]);
+        Assert.DoesNotContain(Main.items.Values, r => r.item_id == "fibre" && r.quantity > 0);
+    }
 }
