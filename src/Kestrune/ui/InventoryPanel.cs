@@ -49,13 +49,15 @@ public class InventoryPanel : ItemSlotPanel
     {
         base.Update();
         InitInventory();
+        if (IsInventorySet() && !(TheGame.Get()?.IsPausedByPlayer() ?? false))
+        {
+            if (Input.GetKeyDown(use_key))
+                UseSelected();
+            if (Input.GetKeyDown(inventory_key))
+                EquipPanel.Get()?.Toggle(false);
+        }
+        // After the key, so the bag opens in the same frame as the equipment.
         BagPanel.Get()?.UpdateBag(EquipPanel.Get()?.IsVisible() ?? false);
-        if (!IsInventorySet() || (TheGame.Get()?.IsPausedByPlayer() ?? false))
-            return;
-        if (Input.GetKeyDown(use_key))
-            UseSelected();
-        if (Input.GetKeyDown(inventory_key))
-            EquipPanel.Get()?.Toggle(false);
     }
 
     protected override void LateUpdate() => UpdateDrag(drag_icon);

@@ -301,13 +301,17 @@ public sealed class InventoryPanelTests : SaveFolderTest
     }
 
     [Fact]
-    public void TheEquipmentOpensInTheFrameTheKeyIsPressed()
+    public void TheEquipmentAndBagOpenInTheFrameTheKeyIsPressed()
     {
-        Start((0, "iron_helmet", 1));
+        Start((0, "backpack", 1));
+        GameInterface.Player.Inventory!.EquipItem(Main, 0);
+        world.host.Step(4);
         Assert.False(EquipPanel.Get()!.IsVisible());
         world.input.Tap(Key.Tab);
         world.host.Step();
         Assert.True(EquipPanel.Get()!.IsFullyVisible());
+        Assert.True(BagPanel.Get()!.IsFullyVisible());
+        Assert.Equal(10, BagPanel.Get()!.CountActiveSlots());
         world.host.Step();
         world.Tap(Key.Tab);
         Assert.False(EquipPanel.Get()!.IsVisible());
