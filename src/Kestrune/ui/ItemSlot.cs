@@ -2,7 +2,7 @@ namespace Kestrune;
 
 /// <summary>
 /// One cell of an inventory on screen: the item's icon, how many there are, and while it matters
-/// how worn or spoilt it is. A kind without an icon yet shows the first letter of its title, so a
+/// how worn or spoilt it is. A kind with no picture (headless, or no model) shows the first letter of its title, so a
 /// slot is never blank while it holds something.
 /// </summary>
 public class ItemSlot : UISlot, IItemSlot
@@ -56,7 +56,7 @@ public class ItemSlot : UISlot, IItemSlot
             this.item = item;
             this.quantity = quantity;
             durability = 0f;
-            ShowIcon(item.icon, item.title);
+            ShowIcon(item.GetIcon(), item.title);
             SetText(value, quantity.ToString(System.Globalization.CultureInfo.InvariantCulture), quantity > 1);
             SetSelected(selected);
             SetText(title, item.title, selected);
