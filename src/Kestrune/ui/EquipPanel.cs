@@ -43,10 +43,14 @@ public class EquipPanel : ItemSlotPanel
             base.AfterHide();
     }
 
+    // A worn item or a bag's stack left in hand behind a closed window would drop on the next floor click.
     public override void Hide(bool instant = false)
     {
         base.Hide(instant);
-        BagPanel.Get()?.Hide(instant);
+        var bag = BagPanel.Get();
+        if (HasSlotSelected() || (bag?.HasSlotSelected() ?? false))
+            CancelSelectionAll();
+        bag?.Hide(instant);
     }
 
     public override void Show(bool instant = false)

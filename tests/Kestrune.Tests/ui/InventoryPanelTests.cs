@@ -313,8 +313,11 @@ public sealed class InventoryPanelTests : SaveFolderTest
         Assert.True(BagPanel.Get()!.IsFullyVisible());
         Assert.Equal(10, BagPanel.Get()!.CountActiveSlots());
         world.host.Step();
+        Run("E4");
+        Assert.NotNull(ItemSlotPanel.GetSelectedSlotInAllPanels());
         world.Tap(Key.Tab);
         Assert.False(EquipPanel.Get()!.IsVisible());
+        Assert.Null(ItemSlotPanel.GetSelectedSlotInAllPanels());
     }
 
     private static InventoryData OpenChest(string uid, int size, params (int slot, string id, int quantity)[] items)
