@@ -450,7 +450,9 @@ public sealed class InventoryPanelTests : SaveFolderTest
         Assert.True(craft.CanCraft(rope));
         craft.StartCraftingOrBuilding(rope);
         var before = CountAll();
-        Run("I0 I5 rI5 I8 I1 I5 P P");
+        Run("I0 I5 rI5 I8 I1 I5");
+        Assert.Same(rope, craft.current_crafting);
+        Assert.Equal("1:fibrex2 5:woodx2 8:fibrex1", Layout(Main));
         Assert.Equal(before, CountAll());
         world.host.Run(2f);
         var after = CountAll();
