@@ -37,12 +37,6 @@ public class ItemSlotPanel : UISlotPanel
     /// <summary>How many units of the selected stack are in hand; 0 is the whole stack.</summary>
     public static int selected_quantity { get; private set; }
 
-    /// <summary>Opens the item action menu of a slot; filled in by the action menu once it exists.</summary>
-    public static Action<PlayerCharacter, ItemSlot>? item_action_menu;
-
-    /// <summary>Closes the item action menu.</summary>
-    public static Action? hide_item_action_menu;
-
     private readonly HashSet<string> unknown_reported = new();
     private PlayerControlsMouse? bound_mouse;
 
@@ -227,8 +221,6 @@ public class ItemSlotPanel : UISlotPanel
         drag_slot = null;
         dragging = false;
         selected_quantity = 0;
-        item_action_menu = null;
-        hide_item_action_menu = null;
     }
 
     // ----- redraw
@@ -287,7 +279,7 @@ public class ItemSlotPanel : UISlotPanel
         if (uslot is not ItemSlot clicked)
             return;
         int r = selected_right_slot;
-        hide_item_action_menu?.Invoke();
+        ActionSelectorUI.Get()?.Hide(false);
         selected_right_slot = -1;
         var s = GetSelectedSlotInAllPanels();
 
@@ -397,7 +389,7 @@ public class ItemSlotPanel : UISlotPanel
         if (uslot is ItemSlot slot && GetSelectedSlotInAllPanels() == null && slot.GetItem() != null && slot.GetQuantity() >= 2
             && current_player != null)
         {
-            hide_item_action_menu?.Invoke();
+            ActionSelectorUI.Get()?.Hide(false);
             CancelSelectionAll();
             selected_slot = slot.index;
             selected_quantity = slot.GetQuantity() / 2;
@@ -413,11 +405,12 @@ public class ItemSlotPanel : UISlotPanel
     {
         CancelSelection();
         selected_quantity = 0;
-        hide_item_action_menu?.Invoke();
+        ActionSelectorUI.Get()?.Hide(false);
         if (uslot is ItemSlot slot && slot.GetItem() is ItemData item && item.actions.Length > 0 && current_player != null)
         {
             selected_right_slot = slot.index;
-            item_action_menu?.Invoke(current_player, slot);
+            var at = slot.GetRect()?.screenRect.center ?? Input.mousePosition;
+            ActionSelectorUI.Get()?.Show(current_player, slot, at);
         }
     }
 

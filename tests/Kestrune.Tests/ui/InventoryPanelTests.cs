@@ -461,4 +461,19 @@ public sealed class InventoryPanelTests : SaveFolderTest
         Assert.Equal(before["wood"], after["wood"]);
         Assert.DoesNotContain(Main.items.Values, r => r.item_id == "fibre" && r.quantity > 0);
     }
+
+    [Fact]
+    public void ARightClickOnASingleItemOpensItsMenuAndALeftClickOnItClosesItSelectingNothing()
+    {
+        Start((2, "berry", 1), (3, "wood", 4));
+        Run("rI2");
+        var menu = ActionSelectorUI.Get()!;
+        Assert.True(menu.IsVisible());
+        Assert.Same(Slot('I', 2), menu.slot);
+        Assert.Equal(2, InventoryPanel.Get()!.selected_right_slot);
+        Run("I2");
+        Assert.False(menu.IsVisible());
+        Assert.Null(ItemSlotPanel.GetSelectedSlotInAllPanels());
+        Assert.Equal("2:berryx1 3:woodx4", Layout(Main));
+    }
 }
