@@ -128,7 +128,17 @@ public class Firepit : Component
         flicker_time += dt;
         float t = flicker_time;
         float wave = 0.5f * MathF.Sin(t * 7.3f) + 0.3f * MathF.Sin(t * 13.1f + 1.7f) + 0.2f * MathF.Sin(t * 29.7f + 0.4f);
-        fire_light!.intensity = light_intensity * (0.85f + 0.15f * wave);
+        fire_light!.intensity = light_intensity * DaylightShare() * (0.85f + 0.15f * wave);
+    }
+
+    /// <summary>What a fire's light keeps under the sun: by day it should warm the stones, not flood the grass around.</summary>
+    public const float LightUnderFullSun = 0.3f;
+
+    private static float DaylightShare()
+    {
+        var sun = Light.sun;
+        float day = sun != null && sun.enabled ? Math.Clamp(sun.intensity, 0f, 1f) : 0f;
+        return 1f - (1f - LightUnderFullSun) * day;
     }
 
     /// <summary>Adds fuel, without any upper limit; fuel relights a fire that went out.</summary>

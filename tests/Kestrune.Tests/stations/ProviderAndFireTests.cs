@@ -165,6 +165,26 @@ public sealed class ProviderAndFireTests : IDisposable
         Assert.InRange(fire.fuel, 9.7f, 10f);
     }
 
+    [Theory]
+    [InlineData(0f, 1.3f, 2.3f)]
+    [InlineData(1f, 0.39f, 0.69f)]
+    public void AFiresLightIsDimmedByTheSun(float sunIntensity, float low, float high)
+    {
+        world.Author(StationWorld.FirePit("fire1"), new Vector3(2.9f, 0f, 0f));
+        world.Author(new ObjectTemplate(new TemplateNode("Sun").With<Light>(l =>
+        {
+            l.type = LightType.Directional;
+            l.intensity = sunIntensity;
+        })), Vector3.Zero);
+        world.Start();
+        var fire = StationWorld.Only<Firepit>();
+        for (int i = 0; i < 6; i++)
+        {
+            world.host.Step();
+            Assert.InRange(fire.fire_light!.intensity, low, high);
+        }
+    }
+
     [Fact]
     public void TheFireFlickersWhileLitAndWarmsOnlyThoseInRangeWhileItBurns()
     {
