@@ -606,6 +606,7 @@ public class ItemSlotPanel : UISlotPanel
             return;
         }
         InventoryData? to = null;
+        bool one = false;
         foreach (var p in all)
         {
             if (p == this || !p.IsVisible() || p.current_player != current_player || p.inventory_type == InventoryType.Equipment)
@@ -615,18 +616,28 @@ public class ItemSlotPanel : UISlotPanel
                 continue;
             // The inventory sends to a chest before a bag; everything else sends to the inventory.
             if (to == null || inv.type == InventoryType.Storage || (from.type != InventoryType.Inventory && inv.type == InventoryType.Inventory))
+            {
                 to = inv;
+                one = p.limit_one_item;
+            }
         }
-        if (to == null || !to.CanTakeItem(record.item_id, record.quantity))
+        // A panel of single units (a pot) takes one unit into its first free slot.
+        int free = one && to != null ? to.GetFirstEmptySlot() : -1;
+        if (to == null || (one ? free < 0 : !to.CanTakeItem(record.item_id, record.quantity)))
         {
-            Log.Info(this + ": no room elsewhere for " + record.quantity + " " + record.item_id);
+            Log.Info(this + ": no room elsewhere for " + (one ? 1 : record.quantity) + " " + record.item_id);
             return;
         }
         string id = record.item_id, uid = record.uid;
-        int quantity = record.quantity;
+        int quantity = one ? 1 : record.quantity;
         float durability = record.durability;
+        if (quantity < record.quantity)
+            uid = UniqueID.GenerateUniqueID(11, 17);
         from.RemoveItemAt(slot.index, quantity);
-        to.AddItem(id, quantity, durability, uid);
+        if (one)
+            to.AddItemAt(id, free, 1, durability, uid);
+        else
+            to.AddItem(id, quantity, durability, uid);
         CancelPlayerSelection();
     }
 

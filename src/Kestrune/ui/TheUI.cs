@@ -77,7 +77,7 @@ public class TheUI : Component
     /// <summary>True while a panel is open that the world must not be played under.</summary>
     public bool IsBlockingPanelOpened()
     {
-        if (StoragePanelOpen?.Invoke() ?? false)
+        if ((StoragePanelOpen?.Invoke() ?? false) || (MixingPanelOpen?.Invoke() ?? false))
             return true;
         if (ReadPanel.Get(0)?.IsVisible() ?? false)
             return true;
@@ -91,6 +91,9 @@ public class TheUI : Component
     /// chest window blocks like the menus do.
     /// </summary>
     public static Func<bool>? StoragePanelOpen;
+
+    /// <summary>Whether the mixing panel is open; filled in by that panel, so an open pot blocks like a chest.</summary>
+    public static Func<bool>? MixingPanelOpen;
 
     public bool IsMenuOpened() => (Alive(pause_panel) && pause_panel!.IsVisible()) || IsGameOverShown();
 
@@ -126,6 +129,7 @@ public class TheUI : Component
     internal static void ResetHooks()
     {
         StoragePanelOpen = null;
+        MixingPanelOpen = null;
         UISlot.key_focus = null;
     }
 }
