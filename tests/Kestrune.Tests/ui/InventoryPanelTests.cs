@@ -34,12 +34,13 @@ public sealed class InventoryPanelTests : SaveFolderTest
         'I' => InventoryPanel.Get()!,
         'E' => EquipPanel.Get()!,
         'B' => BagPanel.Get()!,
+        'M' => MixingPanel.Get()!,
         _ => StoragePanel.Get()!,
     };
 
     private static ItemSlot Slot(char panel, int index) => (ItemSlot)Panel(panel).GetSlot(index)!;
 
-    // Tokens: I3 a left click on hotbar slot 3 (E equipment, S chest, B bag); r before it the
+    // Tokens: I3 a left click on hotbar slot 3 (E equipment, S chest, B bag, M cooking pot); r before it the
     // right button, s a shift-click; P toggles the pause; X a world right click.
     private void Run(string clicks)
     {
@@ -386,6 +387,125 @@ public sealed class InventoryPanelTests : SaveFolderTest
         obj.transform.position += new System.Numerics.Vector3(0.4f, 0f, 0f);
         world.host.Run(0.15f);
         Assert.False(StoragePanel.Get()!.IsVisible());
+    }
+
+    // The meadow's cooking pot, set a metre from the player and opened by its use.
+    private static (MixingPot pot, MixingPanel panel) OpenPot()
+    {
+        var pot = SceneObject.FindObjectsOfType<MixingPot>().Single();
+        pot.transform.position = GameInterface.Player.transform.position + new System.Numerics.Vector3(1f, 0f, 0f);
+        pot.OnUse(GameInterface.Player);
+        return (pot, MixingPanel.Get()!);
+    }
+
+    private static Dictionary<string, int> Changed(Dictionary<string, int> counts, params (string id, int by)[] changes)
+    {
+        var result = new Dictionary<string, int>(counts);
+        foreach (var (id, by) in changes)
+            result[id] = result.GetValueOrDefault(id) + by;
+        foreach (var id in result.Where(kv => kv.Value == 0).Select(kv => kv.Key).ToList())
+            result.Remove(id);
+        return result;
+    }
+
+    [Fact]
+    public void ADishIsMixedCookedAndTakenFromThePotPanelWithEveryItemAccountedFor()
+    {
+        Start((0, "wheat", 4), (1, "berry", 2));
+        var (pot, panel) = OpenPot();
+        world.host.Step(8);
+        Assert.True(panel.IsVisible());
+        Assert.True(GameInterface.UI.IsBlockingPanelOpened());
+        Assert.Equal(6, panel.CountActiveSlots());
+        Assert.False(panel.mix_button!.interactable);
+        var before = CountAll();
+        // Shift-clicks and clicks each put one unit in its own slot.
+        Run("sI0 sI0 sI0 I1 M4 I1");
+        var store = pot.GetInventory()!;
+        Assert.Equal("0:wheatx1 1:berryx1", Layout(Main));
+        Assert.Equal("0:wheatx1 1:wheatx1 2:wheatx1 4:berryx1", Layout(store));
+        Assert.Equal(before, CountAll());
+        Assert.True(panel.mix_button.interactable);
+
+        world.Click(panel.mix_button);
+        Assert.Equal("bread", pot.GetResult()?.id);
+        Assert.Equal("4:berryx1", Layout(store));
+        Assert.False(panel.mix_button.interactable);
+        Assert.False(panel.result_button!.interactable);
+        Assert.False(panel.TakeResult());
+        Assert.Equal(Changed(before, ("wheat", -3), ("bread", 1)), CountAll());
+
+        // The bar follows the cooking until the dish is ready.
+        var seen = new List<int>();
+        for (int i = 0; i < 600 && !pot.IsResultReady(); i++)
+        {
+            world.host.Step(5);
+            seen.Add(panel.cook_bar!.target_value);
+        }
+        Assert.True(pot.IsResultReady());
+        Assert.Equal(100, seen[^1]);
+        Assert.Contains(seen, v => v > 0 && v < 100);
+        Assert.Equal(seen.Order().ToList(), seen);
+        world.host.Step(2);
+        Assert.True(panel.result_button.interactable);
+        Assert.Equal("Bread", panel.result_text!.text);
+
+        world.Click(panel.result_button);
+        Assert.Null(pot.GetResult());
+        Assert.Contains("bread", Layout(Main), StringComparison.Ordinal);
+        Assert.Equal(Changed(before, ("wheat", -3), ("bread", 1)), CountAll());
+        Assert.Equal(0, panel.cook_bar!.target_value);
+        // The leftover berry comes back by a shift-click.
+        Run("sM4");
+        Assert.Equal("", Layout(store));
+        Assert.Equal(Changed(before, ("wheat", -3), ("bread", 1)), CountAll());
+    }
+
+    [Fact]
+    public void AMixIsRefusedWithoutTheIngredientsAndNothingMoves()
+    {
+        Start((0, "berry", 3), (1, "wheat", 1));
+        var (pot, panel) = OpenPot();
+        world.host.Step(8);
+        var before = CountAll();
+        // An empty pot cannot mix at all.
+        Assert.False(panel.mix_button!.interactable);
+        Assert.False(panel.Mix());
+        // Berries and one wheat cover no recipe: the pot could mix, but nothing is made.
+        Run("sI0 sI0 sI0 sI1");
+        Assert.True(panel.mix_button.interactable);
+        world.Click(panel.mix_button);
+        Assert.False(panel.Mix());
+        Assert.Null(pot.GetResult());
+        Assert.Equal("0:berryx1 1:berryx1 2:berryx1 3:wheatx1", Layout(pot.GetInventory()!));
+        Assert.Contains(Log.Lines, l => l.Contains("these ingredients make nothing", StringComparison.Ordinal));
+        Assert.Equal(before, CountAll());
+        // A full pot takes no more.
+        Main.AddItemAt("wheat", 5, 4, 0f, UniqueID.GenerateUniqueID(11, 17));
+        world.host.Step(8);
+        before = CountAll();
+        Run("sI5 sI5 sI5");
+        Assert.Equal("0:berryx1 1:berryx1 2:berryx1 3:wheatx1 4:wheatx1 5:wheatx1", Layout(pot.GetInventory()!));
+        Assert.Equal("5:wheatx2", Layout(Main));
+        Assert.Contains(Log.Lines, l => l.Contains("no room elsewhere for 1 wheat", StringComparison.Ordinal));
+        Assert.Equal(before, CountAll());
+    }
+
+    [Fact]
+    public void WalkingAwayFromAnOpenPotClosesItsPanel()
+    {
+        Start();
+        var (pot, panel) = OpenPot();
+        world.host.Step(8);
+        Assert.True(panel.IsVisible());
+        GameInterface.Player.transform.position -= new System.Numerics.Vector3(0.6f, 0f, 0f);
+        world.host.Run(0.3f);
+        Assert.True(panel.IsVisible());
+        GameInterface.Player.transform.position -= new System.Numerics.Vector3(0.4f, 0f, 0f);
+        world.host.Run(0.15f);
+        Assert.False(panel.IsVisible());
+        Assert.False(GameInterface.UI.IsBlockingPanelOpened());
+        Assert.Equal(pot, SceneObject.FindObjectsOfType<MixingPot>().Single());
     }
 
     [Fact]
