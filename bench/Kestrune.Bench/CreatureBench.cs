@@ -79,31 +79,6 @@ public sealed class CreatureBench : IBenchmark
         return (parts[4] + parts[5]) / 2.0;
     }
 
-    private static double? Window(string program, string scene, int frames)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(program)!,
-        };
-        info.ArgumentList.Add(program);
-        foreach (string a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", "0" })
-            info.ArgumentList.Add(a);
-        info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line == null)
-        {
-            Console.Error.WriteLine("the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
-            return null;
-        }
-        Console.WriteLine("  " + line.Trim());
-        string? word = line.Split(' ').FirstOrDefault(w => w.StartsWith("median_ms=", StringComparison.Ordinal));
-        return word != null && double.TryParse(word["median_ms=".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : null;
-    }
+    private static double? Window(string program, string scene, int frames) =>
+        DesktopProgram.Bench(program, DesktopProgram.SceneArgs(scene, frames)) is { } fields && fields.TryGetValue("median_ms", out double v) ? v : null;
 }

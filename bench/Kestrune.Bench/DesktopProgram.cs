@@ -1,8 +1,15 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Kestrune.Bench;
 
-/// <summary>Finds the desktop program's build next to this one: the same configuration first, then any.</summary>
+/// <summary>
+/// The desktop program's build next to this one, and a scripted run of it that reads back the
+/// "bench:" line it prints at the end: every window benchmark measures through this.
+/// </summary>
 internal static class DesktopProgram
 {
+    /// <summary>The build of the same configuration first, then the newest of any.</summary>
     public static string? Find()
     {
         string baseDir = AppContext.BaseDirectory;
@@ -21,4 +28,46 @@ internal static class DesktopProgram
         }
         return null;
     }
+
+    /// <summary>
+    /// Runs the program with the arguments in a data folder of its own, echoes its bench line after
+    /// <paramref name="label"/>, and returns the line's numbers by name; null (and why) when it failed.
+    /// </summary>
+    public static Dictionary<string, double>? Bench(string program, IEnumerable<string> args, string label = "")
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
+        };
+        info.ArgumentList.Add(program);
+        foreach (string a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+        {
+            Console.Error.WriteLine("  the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
+            return null;
+        }
+        Console.WriteLine("  " + label + line.Trim());
+        var fields = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (string word in line.Split(' '))
+        {
+            int eq = word.IndexOf('=');
+            if (eq > 0 && double.TryParse(word[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+                fields[word[..eq]] = v;
+        }
+        return fields;
+    }
+
+    /// <summary>The usual arguments of a window benchmark: a scene, a number of frames and extra objects.</summary>
+    public static List<string> SceneArgs(string scene, int frames, int extraObjects = 0) =>
+        new() { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", extraObjects.ToString(CultureInfo.InvariantCulture) };
 }

@@ -33,7 +33,7 @@ public sealed class FrameBench : IBenchmark
             Console.WriteLine("  skipped: no display; run under xvfb-run -a");
             return 0;
         }
-        string? program = FindDesktop();
+        string? program = DesktopProgram.Find();
         if (program == null)
         {
             Console.Error.WriteLine("  Kestrune.Desktop.dll not found; build the solution first");
@@ -96,54 +96,11 @@ public sealed class FrameBench : IBenchmark
     /// <summary>Runs the desktop program on the scene and prints its bench line; the median frame and the processor time per frame in ms, or null when it failed.</summary>
     private static (double median, double cpu)? Window(string program, string scene, int extra, int frames)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(program)!,
-        };
-        info.ArgumentList.Add(program);
-        foreach (string a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", extra.ToString(CultureInfo.InvariantCulture) })
-            info.ArgumentList.Add(a);
-        info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line == null)
-        {
-            Console.Error.WriteLine("  the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
+        var fields = DesktopProgram.Bench(program, DesktopProgram.SceneArgs(scene, frames, extra));
+        if (fields == null || !fields.TryGetValue("median_ms", out double median))
             return null;
-        }
-        Console.WriteLine("  " + line.Trim());
-        double Field(string name)
-        {
-            string? word = line.Split(' ').FirstOrDefault(w => w.StartsWith(name + "=", StringComparison.Ordinal));
-            return word != null && double.TryParse(word[(name.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN;
-        }
-        double median = Field("median_ms");
-        return double.IsNaN(median) ? null : (median, Field("cpu_ms"));
+        return (median, fields.GetValueOrDefault("cpu_ms", double.NaN));
     }
 
-    /// <summary>The desktop program's build next to this one: the same configuration first, then any.</summary>
-    private static string? FindDesktop()
-    {
-        string baseDir = AppContext.BaseDirectory;
-        string configuration = new DirectoryInfo(baseDir).Parent?.Name ?? "Release";
-        for (var dir = new DirectoryInfo(baseDir); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Kestrune.sln")))
-                continue;
-            string bin = Path.Combine(dir.FullName, "src", "Kestrune.Desktop", "bin");
-            string preferred = Path.Combine(bin, configuration, "net10.0", "Kestrune.Desktop.dll");
-            if (File.Exists(preferred))
-                return preferred;
-            return Directory.Exists(bin)
-                ? Directory.EnumerateFiles(bin, "Kestrune.Desktop.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
-                : null;
-        }
-        return null;
-    }
+
 }

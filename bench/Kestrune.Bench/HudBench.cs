@@ -53,32 +53,11 @@ public sealed class HudBench : IBenchmark
 
     private static double? Window(string program, int frames, string size, bool bare)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(program)!,
-        };
-        info.ArgumentList.Add(program);
-        var args = new List<string> { "--scene", "Meadow", "--size", size, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", "0" };
+        var args = DesktopProgram.SceneArgs("Meadow", frames);
+        args.AddRange(new[] { "--size", size });
         if (bare)
             args.Add("--no-interface");
-        foreach (string a in args)
-            info.ArgumentList.Add(a);
-        info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-hud-" + Environment.ProcessId);
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line == null)
-        {
-            Console.Error.WriteLine("the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
-            return null;
-        }
-        Console.WriteLine("  " + (bare ? "bare " : "hud  ") + line.Trim());
-        string part = line.Split(' ').First(x => x.StartsWith("median_ms=", StringComparison.Ordinal));
-        return double.Parse(part["median_ms=".Length..], CultureInfo.InvariantCulture);
+        var fields = DesktopProgram.Bench(program, args, bare ? "bare " : "hud  ");
+        return fields != null && fields.TryGetValue("median_ms", out double v) ? v : null;
     }
 }

@@ -102,33 +102,7 @@ public sealed class InterfaceBench : IBenchmark
 
     private static (double mean, double median)? Window(string program, string scene, int frames)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(program)!,
-        };
-        info.ArgumentList.Add(program);
-        foreach (string a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-objects", "0" })
-            info.ArgumentList.Add(a);
-        info.Environment["KESTRUNE_DATA"] = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line == null)
-        {
-            Console.Error.WriteLine("  the desktop program failed (exit " + p.ExitCode + "): " + output + errors.Result);
-            return null;
-        }
-        Console.WriteLine("  " + line.Trim());
-        double Field(string name)
-        {
-            string part = line.Split(' ').First(x => x.StartsWith(name + "=", StringComparison.Ordinal));
-            return double.Parse(part[(name.Length + 1)..], CultureInfo.InvariantCulture);
-        }
-        return (Field("mean_ms"), Field("median_ms"));
+        var fields = DesktopProgram.Bench(program, DesktopProgram.SceneArgs(scene, frames));
+        return fields == null ? null : (fields["mean_ms"], fields["median_ms"]);
     }
 }
