@@ -17,6 +17,15 @@ public sealed class Image : Graphic
     public bool fill_from_end;
     public bool fill_clockwise = true;
 
+    /// <summary>
+    /// Draws the ellipse inscribed in the rectangle instead of the rectangle (a dial, a badge): the
+    /// interface has no round sprites, and a radial fill of a square reads as a square clock.
+    /// </summary>
+    public bool round;
+
+    // Segments of a full round image; enough that a 100 px dial shows no corners.
+    private const int RoundSegments = 48;
+
     internal override void Populate(UiDrawList list, in UiElement element)
     {
         var color = DrawColor(element.alpha);
@@ -38,6 +47,9 @@ public sealed class Image : Graphic
                 break;
             case ImageType.Filled:
                 Filled(list, texture, box, uv0, uv1, color);
+                break;
+            case ImageType.Simple when round:
+                Radial(list, texture, box, uv0, uv1, 1f, color);
                 break;
             default:
                 list.AddQuad(texture, box.min, box.max, uv0, uv1, color);
@@ -98,7 +110,7 @@ public sealed class Image : Graphic
                 max.Y = min.Y + box.height * a;
                 t1.Y = uv0.Y + (uv1.Y - uv0.Y) * a;
                 break;
-            case FillMethod.Radial360 when a < 1f:
+            case FillMethod.Radial360 when a < 1f || round:
                 Radial(list, texture, box, uv0, uv1, a, color);
                 return;
         }
@@ -111,6 +123,11 @@ public sealed class Image : Graphic
         float hw = box.width * 0.5f, hh = box.height * 0.5f;
         if (hw <= 0f || hh <= 0f)
             return;
+        if (round)
+        {
+            RoundFan(list, texture, box, uv0, uv1, amount, color);
+            return;
+        }
         float end = amount * MathF.Tau;
         float corner = MathF.Atan2(hw, hh);
         Span<float> stops = stackalloc float[] { 0f, corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner };
@@ -132,6 +149,32 @@ public sealed class Image : Graphic
             if (last)
                 break;
         }
+    }
+
+    /// <summary>A fan over the inscribed ellipse, sweeping from twelve o'clock to <paramref name="amount"/> of a turn.</summary>
+    private void RoundFan(UiDrawList list, Texture texture, UiRect box, Vector2 uv0, Vector2 uv1, float amount, Color color)
+    {
+        float hw = box.width * 0.5f, hh = box.height * 0.5f;
+        var centre = box.center;
+        int segments = Math.Max(1, (int)MathF.Ceiling(RoundSegments * amount));
+        float end = amount * MathF.Tau;
+        var c = Vertex(centre, box, uv0, uv1, color);
+        var previous = Vertex(OnEllipse(centre, hw, hh, 0f), box, uv0, uv1, color);
+        for (int i = 1; i <= segments; i++)
+        {
+            var next = Vertex(OnEllipse(centre, hw, hh, end * i / segments), box, uv0, uv1, color);
+            if (fill_clockwise)
+                list.AddTriangle(texture, c, previous, next);
+            else
+                list.AddTriangle(texture, c, next, previous);
+            previous = next;
+        }
+    }
+
+    private Vector2 OnEllipse(Vector2 centre, float hw, float hh, float angle)
+    {
+        float x = MathF.Sin(angle) * hw;
+        return centre + new Vector2(fill_clockwise ? x : -x, -MathF.Cos(angle) * hh);
     }
 
     private Vector2 Edge(Vector2 centre, float hw, float hh, float angle)

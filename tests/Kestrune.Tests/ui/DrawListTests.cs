@@ -82,6 +82,34 @@ public sealed class DrawListTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.25f, true)]
+    [InlineData(0.4f, false)]
+    public void ARoundDialCoversItsShareOfTheCircleAndNoCorner(float amount, bool clockwise)
+    {
+        var dial = world.Panel("Dial", 400, 400, 100, 100);
+        dial.round = true;
+        dial.image_type = amount < 1f ? ImageType.Filled : ImageType.Simple;
+        dial.fill_method = FillMethod.Radial360;
+        dial.fill_amount = amount;
+        dial.fill_clockwise = clockwise;
+
+        var list = UserInterface.BuildDrawList();
+        // Within a few percent of the true circle's share (the fan is a polygon inside it).
+        float circle = MathF.PI * 50f * 50f * amount;
+        Assert.InRange(Area(list), circle * 0.98f, circle);
+        var centre = new Vector2(450, 450);
+        Assert.All(list.vertices, v => Assert.True(Vector2.Distance(v.position, centre) <= 50.01f, $"{v.position} lies outside the dial"));
+        if (amount <= 0.5f)
+        {
+            // The sweep starts at twelve o'clock and turns the way it is asked to.
+            var (min, max) = Extent(list);
+            Assert.Equal(clockwise ? 450f : 400f, min.X, 3);
+            Assert.Equal(clockwise ? 500f : 450f, max.X, 3);
+        }
+    }
+
     [Fact]
     public void ASlicedFrameKeepsItsCornersWhateverItsSize()
     {
