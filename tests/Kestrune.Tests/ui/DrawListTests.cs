@@ -103,10 +103,11 @@ public sealed class DrawListTests : IDisposable
         Assert.All(list.vertices, v => Assert.True(Vector2.Distance(v.position, centre) <= 50.01f, $"{v.position} lies outside the dial"));
         if (amount <= 0.5f)
         {
-            // The sweep starts at twelve o'clock and turns the way it is asked to.
+            // The sweep starts at twelve o'clock and turns the way it is asked to (to within a
+            // pixel: the fan's corners need not fall on three or nine o'clock).
             var (min, max) = Extent(list);
-            Assert.Equal(clockwise ? 450f : 400f, min.X, 3);
-            Assert.Equal(clockwise ? 500f : 450f, max.X, 3);
+            Assert.Equal(clockwise ? 450f : 400f, min.X, 0);
+            Assert.Equal(clockwise ? 500f : 450f, max.X, 0);
         }
     }
 
