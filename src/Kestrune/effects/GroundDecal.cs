@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Kestrune;
+
+/// <summary>
+/// Soft round pictures laid flat on the ground under a thing: a dark blob for a shadow, a bright
+/// ring to mark loot. Both are made once, in code, and shared by every decal.
+/// </summary>
+public static class GroundDecal
+{
+    private static Texture? disc;
+    private static Texture? ring;
+
+    /// <summary>Dense at the centre, falling smoothly to nothing at the rim.</summary>
+    public static Texture Disc => disc ??= Make("blob shadow", r => MathF.Pow(1f - Math.Clamp(r * r, 0f, 1f), 1.5f));
+
+    /// <summary>A soft band at two thirds of the radius with a faint fill inside it.</summary>
+    public static Texture Ring => ring ??= Make("loot ring", r =>
+    {
+        float band = (r - 0.68f) / 0.16f;
+        float fill = r < 0.68f ? 0.18f * (1f - r / 0.68f * 0.5f) : 0f;
+        return r >= 1f ? 0f : MathF.Min(1f, MathF.Exp(-band * band) + fill);
+    });
+
+    private static Texture Make(string name, Func<float, float> alpha)
+    {
+        const int n = 64;
+        var t = new Texture(n, n) { name = name };
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, r >= 1f ? 0f : alpha(r)));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// A flat picture <paramref name="size"/> across lying just above the parent's foot, drawn
+    /// see-through and unlit; with <paramref name="additive"/> it brightens what lies under it
+    /// instead of covering it. Neither casts nor receives shadows.
+    /// </summary>
+    public static SpriteRenderer Create(Transform parent, string name, Texture texture, float size, Color color, bool additive)
+    {
+        var obj = SceneObject.Create(name, parent.position + new Vector3(0f, 0.03f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f));
+        obj.transform.SetParent(parent, worldPositionStays: true);
+        // Kept the same width whatever the parent's own scale.
+        Vector3 s = parent.lossyScale;
+        float across = MathF.Max(1e-3f, MathF.Max(s.X, s.Z));
+        obj.transform.localScale = new Vector3(size / across, size / across, 1f / MathF.Max(1e-3f, s.Y));
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(texture, texture.width);
+        sprite.cast_shadows = false;
+        sprite.receive_shadows = false;
+        var material = new Material(MaterialShader.Unlit, color) { name = name, double_sided = true };
+        material.blend_mode = BlendMode.Fade;
+        if (additive)
+            material.SetFloat("_DstBlend", 1);
+        sprite.material = material;
+        return sprite;
+    }
+}
