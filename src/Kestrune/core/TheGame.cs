@@ -79,6 +79,9 @@ public class TheGame : Component
 
     protected override void Start()
     {
+        // Made at start, when the scene's game settings are awake to name it.
+        if (create_interface)
+            EnsureRoot(GameData.Get()?.item_select_fx);
         var data = PlayerData.Get();
         if (data == null)
         {

@@ -197,8 +197,10 @@ public class PlayerCharacterInventory : Component
         if (!IsInWorld(item) || item.data == null || !inventory.CanTakeItem(item.data.id, item.quantity))
             return;
         float durability = item.SaveData?.durability ?? item.data.durability;
-        inventory.AddItem(item.data.id, item.quantity, durability, item.GetUID());
+        Vector3 from = item.transform.position;
+        int slot = inventory.AddItem(item.data.id, item.quantity, durability, item.GetUID());
         item.TakeItem();
+        ItemTakeFX.DoTakeFX(from, item.data, inventory.type, slot);
     }
 
     // Taking a pile removes it from the item registry at once, before its object is destroyed.
@@ -246,12 +248,14 @@ public class PlayerCharacterInventory : Component
                 return;
             }
             inventory.EquipItem(item.equip_slot, item.id, item.durability, UniqueID.GenerateUniqueID(11, 17));
+            ItemTakeFX.DoTakeFX(source_pos, item, inventory.type, ItemData.GetEquipIndex(item.equip_slot));
             // One is worn; the others must not vanish.
             if (quantity > 1)
                 Item.Create(item, Position, quantity - 1);
             return;
         }
-        inventory.AddItem(item.id, quantity, item.durability, UniqueID.GenerateUniqueID(11, 17));
+        int slot = inventory.AddItem(item.id, quantity, item.durability, UniqueID.GenerateUniqueID(11, 17));
+        ItemTakeFX.DoTakeFX(source_pos, item, inventory.type, slot);
     }
 
     // ----- slot operations

@@ -167,12 +167,22 @@ public class ItemSlotPanel : UISlotPanel
     public int GetSelectedSlotIndex() => selected_slot;
     public ItemSlot? GetSelectedSlot() => GetSlot(selected_slot) as ItemSlot;
 
+    /// <summary>How far in front of the game camera a slot is taken to hang, for things in the world that fly to it.</summary>
+    public const float SlotWorldDepth = 2f;
+
+    /// <summary>
+    /// The point of the world that shows at the slot's centre on the screen, <see cref="SlotWorldDepth"/>
+    /// in front of the game camera: where an item flying into the slot ends. Without a camera, the slot's own position.
+    /// </summary>
     public Vector3 GetSlotWorldPosition(int slot)
     {
         var s = GetSlot(slot);
         if (s?.GetRect() is not RectTransform rt)
             return Vector3.Zero;
-        return rt.transform.position;
+        if (TheCamera.GetCamera() is not Camera cam)
+            return rt.transform.position;
+        Vector2 at = rt.screenRect.center;
+        return cam.ScreenToWorldPoint(new Vector3(at.X, at.Y, SlotWorldDepth));
     }
 
     public static void CancelSelectionAll()

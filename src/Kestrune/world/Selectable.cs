@@ -99,6 +99,9 @@ public class Selectable : Component
         // Made on the first hover rather than now: most things are never pointed at, and a big
         // world's copies of every mesh would only slow its first frame.
         outline_pending = generate_outline && outline_material != null;
+        // Without a pointer to hover with, things the held item works on show it over themselves.
+        if (active_groups.Count > 0 && (TheGame.IsMobile() || (PlayerControls.Get()?.IsGamePad() ?? false)))
+            ItemMergeFX.Create(this);
     }
 
     protected override void Update()
