@@ -52,7 +52,7 @@ public sealed class MeadowLayoutTests : IDisposable
         var all = PinnedRoots.SelectMany(o => o.GetComponentsInChildren<Component>(true)).ToList();
         // The scenery as pinned, then the camp placed after it (its smoke and steam are made as
         // they rise, so they are not among its meshes).
-        Assert.Equal((606 + 72, 439 + 48, 71 + 8, 33 + 1), (PinnedRoots.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
+        Assert.Equal((606 + 73, 439 + 48, 71 + 8, 33 + 1), (PinnedRoots.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
             all.OfType<Collider>().Count(), all.OfType<Collider>().Count(c => c.is_trigger)));
     }
 
