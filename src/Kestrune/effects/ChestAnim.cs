@@ -15,7 +15,7 @@ public class ChestAnim : Component
     public SceneObject? chest_lid_outline;
 
     /// <summary>Degrees the lid turns about its local x axis when open (negative lifts a lid hinged at the back).</summary>
-    public float open_angle = -90f;
+    public float open_angle = -100f;
 
     private Quaternion start_rot = Quaternion.Identity;
     private Selectable? select;

@@ -40,13 +40,20 @@ public static class GroundDecal
     }
 
     /// <summary>
-    /// A flat picture <paramref name="size"/> across lying just above the parent's foot, drawn
+    /// Height of a decal over its parent's foot: the ground drawn has bumps and laid patches a few
+    /// hundredths high over the flat collider things stand on, which would swallow a lower one.
+    /// From the game camera's height the lift does not show.
+    /// </summary>
+    public const float Lift = 0.1f;
+
+    /// <summary>
+    /// A flat picture <paramref name="size"/> across lying <see cref="Lift"/> above the parent's foot, drawn
     /// see-through and unlit; with <paramref name="additive"/> it brightens what lies under it
     /// instead of covering it. Neither casts nor receives shadows.
     /// </summary>
     public static SpriteRenderer Create(Transform parent, string name, Texture texture, float size, Color color, bool additive)
     {
-        var obj = SceneObject.Create(name, parent.position + new Vector3(0f, 0.03f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f));
+        var obj = SceneObject.Create(name, parent.position + new Vector3(0f, Lift, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f));
         obj.transform.SetParent(parent, worldPositionStays: true);
         // Kept the same width whatever the parent's own scale.
         Vector3 s = parent.lossyScale;

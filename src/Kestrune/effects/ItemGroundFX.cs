@@ -68,7 +68,7 @@ public class ItemGroundFX : Component
         float swell = 0.5f + 0.5f * MathF.Sin(phase * MathF.Tau);
         // Daylight washes an added glow out; by night a little goes a long way.
         float sun = Light.sun?.intensity ?? 1f;
-        float strength = sun >= 0.6f ? 1f : 0.55f + 0.45f * (sun / 0.6f);
+        float strength = sun >= 0.6f ? 1f : 0.8f + 0.2f * (sun / 0.6f);
         Color c = ring_color;
         ring_material.color = new Color(c.r, c.g, c.b, c.a * strength * (0.6f + 0.4f * swell));
     }

@@ -49,7 +49,7 @@ public sealed class EffectComponentTests : IDisposable
         SpriteRenderer disc = shadow.GetBlob()!;
         Assert.Equal(blob, disc.isActiveAndEnabled);
         Assert.Equal(3f, disc.transform.position.X, 3);
-        Assert.InRange(disc.transform.position.Y, 0f, 0.1f);
+        Assert.InRange(disc.transform.position.Y, 0f, 0.15f);
         Assert.False(disc.cast_shadows);
 
         settings.shadows = !shadows;

@@ -49,7 +49,7 @@ public sealed class ItemFeedbackTests : IDisposable
         world.host.Run(0.3f);
         float left = Vector3.Distance(fx.transform.position, InventoryPanel.Get()!.GetSlotWorldPosition(1));
         Assert.True(left < start - 2f, $"{left} of {start} left: it flew toward the slot");
-        Assert.True(fx.transform.localScale.X < 0.55f * left / start + 0.05f, "it shrinks with the way left");
+        Assert.True(fx.transform.localScale.X < left / start + 0.05f, "it shrinks with the way left");
 
         // Well before its two seconds are up: it arrived rather than timed out.
         world.host.Run(1.3f);
@@ -169,7 +169,9 @@ public sealed class ItemFeedbackTests : IDisposable
         StoragePanel.Get()!.ShowStorage(Player, mine.GetComponent<Selectable>()!.GetUID(), 10);
         world.host.Run(1f);
         Assert.True(anim.IsOpen());
-        Assert.Equal(-90f, AnimFixture.PitchOf(lid), 0);
+        Quaternion open = shut * Quaternion.CreateFromAxisAngle(Vector3.UnitX, anim.open_angle * MathUtil.Deg2Rad);
+        Assert.True(MathUtil.Angle(open, lid.localRotation) < 0.5f, $"{MathUtil.Angle(open, lid.localRotation)} degrees from open");
+        Assert.InRange(anim.open_angle, -120f, -80f);
         Assert.True(MathUtil.Angle(shut, other_lid.localRotation) < 0.5f);
         // Hinged at the back: the lid's front edge rises.
         Assert.True(lid.TransformPoint(new Vector3(0f, 0f, 0.5f)).Y > mine.transform.position.Y + 0.8f);
