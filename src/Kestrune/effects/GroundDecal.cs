@@ -47,27 +47,37 @@ public static class GroundDecal
     public const float Lift = 0.1f;
 
     /// <summary>
-    /// A flat picture <paramref name="size"/> across lying <see cref="Lift"/> above the parent's foot, drawn
-    /// see-through and unlit; with <paramref name="additive"/> it brightens what lies under it
-    /// instead of covering it. Neither casts nor receives shadows.
+    /// A see-through unlit material showing the picture; with <paramref name="additive"/> it
+    /// brightens what lies under it instead of covering it. Share one between many decals: they
+    /// then cost one material, and change together.
     /// </summary>
-    public static SpriteRenderer Create(Transform parent, string name, Texture texture, float size, Color color, bool additive)
+    public static Material MakeMaterial(string name, Texture texture, Color color, bool additive)
     {
-        var obj = SceneObject.Create(name, parent.position + new Vector3(0f, Lift, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f));
+        var material = new Material(MaterialShader.Unlit, color) { name = name, texture = texture, double_sided = true };
+        material.blend_mode = BlendMode.Fade;
+        if (additive)
+            material.SetFloat("_DstBlend", 1);
+        return material;
+    }
+
+    /// <summary>
+    /// A flat square <paramref name="size"/> across lying <see cref="Lift"/> above the parent's
+    /// foot, drawn with the material; it neither casts nor receives shadows. The square is the
+    /// shared plane mesh, so a thousand decals add no meshes.
+    /// </summary>
+    public static MeshRenderer Create(Transform parent, string name, Material material, float size)
+    {
+        var obj = SceneObject.Create(name, parent.position + new Vector3(0f, Lift, 0f), Quaternion.Identity);
         obj.transform.SetParent(parent, worldPositionStays: true);
         // Kept the same width whatever the parent's own scale.
         Vector3 s = parent.lossyScale;
         float across = MathF.Max(1e-3f, MathF.Max(s.X, s.Z));
-        obj.transform.localScale = new Vector3(size / across, size / across, 1f / MathF.Max(1e-3f, s.Y));
-        var sprite = obj.AddComponent<SpriteRenderer>();
-        sprite.sprite = Sprite.Create(texture, texture.width);
-        sprite.cast_shadows = false;
-        sprite.receive_shadows = false;
-        var material = new Material(MaterialShader.Unlit, color) { name = name, double_sided = true };
-        material.blend_mode = BlendMode.Fade;
-        if (additive)
-            material.SetFloat("_DstBlend", 1);
-        sprite.material = material;
-        return sprite;
+        obj.transform.localScale = new Vector3(size / across, 1f / MathF.Max(1e-3f, s.Y), size / across);
+        var render = obj.AddComponent<MeshRenderer>();
+        render.mesh = MeshPrimitives.Get("plane");
+        render.cast_shadows = false;
+        render.receive_shadows = false;
+        render.material = material;
+        return render;
     }
 }

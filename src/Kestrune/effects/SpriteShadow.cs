@@ -17,16 +17,21 @@ public class SpriteShadow : Component
     /// <summary>Show the blob even while real shadows are drawn.</summary>
     public bool always;
 
-    private SpriteRenderer? blob;
+    private static readonly Dictionary<float, Material> materials = new();
+    private MeshRenderer? blob;
 
-    public SpriteRenderer? GetBlob() => blob;
+    public MeshRenderer? GetBlob() => blob;
 
     protected override void Start()
     {
         var render = GetComponent<Renderer>();
         if (render != null)
             render.receive_shadows = true;
-        blob = GroundDecal.Create(transform, "Blob shadow", GroundDecal.Disc, size, new Color(0f, 0f, 0f, darkness), additive: false);
+        // Blobs of one darkness share a material.
+        float key = MathF.Round(Math.Clamp(darkness, 0f, 1f), 2);
+        if (!materials.TryGetValue(key, out Material? material))
+            materials[key] = material = GroundDecal.MakeMaterial("blob shadow", GroundDecal.Disc, new Color(0f, 0f, 0f, key), additive: false);
+        blob = GroundDecal.Create(transform, "Blob shadow", material, size);
         Refresh();
     }
 

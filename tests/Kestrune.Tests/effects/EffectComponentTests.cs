@@ -46,7 +46,7 @@ public sealed class EffectComponentTests : IDisposable
         host.Step(2);
 
         Assert.True(render.receive_shadows);
-        SpriteRenderer disc = shadow.GetBlob()!;
+        MeshRenderer disc = shadow.GetBlob()!;
         Assert.Equal(blob, disc.isActiveAndEnabled);
         Assert.Equal(3f, disc.transform.position.X, 3);
         Assert.InRange(disc.transform.position.Y, 0f, 0.15f);

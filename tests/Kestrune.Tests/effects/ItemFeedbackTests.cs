@@ -198,7 +198,8 @@ public sealed class ItemFeedbackTests : IDisposable
         float scale = pile.transform.localScale.X;
         float built = data.item_prefab!.root.scale.X;
         float grown = scale / built;
-        var parts = pile.GetComponentsInChildren<MeshRenderer>().Where(r => r.sceneObject.name != "OutlineMesh").ToList();
+        MeshRenderer ring = fx.GetRing()!;
+        var parts = pile.GetComponentsInChildren<MeshRenderer>().Where(r => r != ring && r.sceneObject.name != "OutlineMesh").ToList();
         Bounds all = parts[0].bounds;
         foreach (MeshRenderer r in parts)
             all.Encapsulate(r.bounds);
@@ -207,10 +208,17 @@ public sealed class ItemFeedbackTests : IDisposable
         Assert.InRange(grown, 1f, fx.max_scale + 1e-3f);
         Assert.True(across >= fx.min_size - 0.01f || MathF.Abs(grown - fx.max_scale) < 1e-3f, $"{id}: {across} across at {grown}x");
         Assert.True(grown <= 1f + 1e-3f || across <= fx.min_size + 0.01f, $"{id} grew past the size it needed");
-        SpriteRenderer ring = fx.GetRing()!;
         Assert.True(ring.isActiveAndEnabled);
         Assert.True(ring.bounds.size.X >= across);
         Assert.Equal(BlendMode.Fade, ring.material!.blend_mode);
         Assert.False(ring.cast_shadows);
+
+        // Every ring shares the material that swells and ebbs.
+        Assert.Same(ItemGroundFX.RingMaterial, ring.material);
+        float before = ring.material.color.a;
+        world.host.Run(LootRingPulse.Period / 2f);
+        float after = ring.material.color.a;
+        Assert.True(MathF.Abs(after - before) > 0.01f, $"{before} then {after}");
+        Assert.All(new[] { before, after }, a => Assert.InRange(a, ItemGroundFX.RingColor.a * 0.6f * 0.8f - 1e-4f, ItemGroundFX.RingColor.a + 1e-4f));
     }
 }
