@@ -12,7 +12,7 @@ public class SpriteShadow : Component
     public float size = 0.6f;
 
     /// <summary>How dark the blob is at its centre.</summary>
-    public float darkness = 0.35f;
+    public float darkness = 0.5f;
 
     /// <summary>Show the blob even while real shadows are drawn.</summary>
     public bool always;
