@@ -41,9 +41,10 @@ public class ItemSelectedFX : Component
             transform.rotation = cam.transform.rotation;
 
         ItemSlot? slot = ItemSlotPanel.GetSelectedSlotInAllPanels();
-        Selectable? select = Selectable.GetNearestHover(transform.position, HoverRange);
-        PlayerCharacter? player = PlayerCharacter.GetFirst();
         ItemData? item = slot?.GetItem();
+        // Looked for only with an item in hand: the walk over every selectable is not free.
+        Selectable? select = item != null ? Selectable.GetNearestHover(transform.position, HoverRange) : null;
+        PlayerCharacter? player = PlayerCharacter.GetFirst();
         MAction? action = item?.FindMergeAction(select);
 
         if (title != null)

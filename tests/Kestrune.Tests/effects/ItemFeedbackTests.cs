@@ -122,6 +122,24 @@ public sealed class ItemFeedbackTests : IDisposable
     }
 
     [Fact]
+    public void OverAThingTheItemInHandWorksOnTheActionIsNamed()
+    {
+        ItemSelectedFX fx = ItemSelectedFX.Get()!;
+        Construction furnace = Construction.Create(ConstructionData.Get("furnace"), Player.transform.position + new Vector3(0f, 0f, 3f))!;
+        Main.AddItemAt("iron_ore", 3, 1, 0f, "o3");
+        world.host.Step(8);
+        Vector3 seen = Camera.main!.WorldToScreenPoint(furnace.transform.position + new Vector3(0f, 0.6f, 0f));
+        world.input.MovePointer(new Vector2(seen.X, seen.Y));
+        ((ItemSlot)InventoryPanel.Get()!.GetSlot(3)!).ClickSlot();
+        world.host.Step(3);
+
+        Assert.True(furnace.GetComponent<Selectable>()!.IsHovered());
+        Assert.True(fx.title!.enabled);
+        Assert.Equal("Smelt", fx.title.text);
+        Assert.True(fx.icon_group!.activeSelf);
+    }
+
+    [Fact]
     public void WithAGamepadAThingTheHeldItemWorksOnShowsTheItemAndTheActionOverItself()
     {
         PlayerControls.Get()!.gamepad_controls = true;
