@@ -60,6 +60,18 @@ public sealed class MapPanelTests : IDisposable
         Assert.False(Map.IsVisible());
         Assert.False(GameInterface.Game.IsPaused());
 
+        // On a pad: a press of the right stick opens it, the cancel button closes it.
+        world.input.ConnectGamepad();
+        world.host.Step(2);
+        world.input.TapButton(GamepadButton.RightStick);
+        world.host.Step(2);
+        Assert.True(Map.IsVisible());
+        world.input.TapButton(GamepadButton.East);
+        world.host.Step(2);
+        Assert.False(Map.IsVisible());
+        world.input.DisconnectGamepad();
+        world.host.Step(2);
+
         // Over the pause menu the key does nothing.
         world.Tap(Key.Escape);
         world.Tap(Key.M);
