@@ -283,7 +283,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var ground = Rgb(ambientGround) * ambient;
         var fogColor = Rgb(RenderSettings.skyColor);
         foreach (var p in surfaces)
-            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog);
+            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog, (float)(Time.time % 3600.0));
     }
 
     /// <summary>
@@ -386,7 +386,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var mode = m.blend_mode;
         float cutoff = mode == BlendMode.Cutout ? m.cutoff : mode == BlendMode.Opaque ? -1f : 0.004f;
         program.SetDraw(m.shader == MaterialShader.Standard ? 1 : 0, item.receiveShadows ? 1 : 0, cutoff,
-            m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0);
+            m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0, m.sway);
         program.SetSurface(textures.Get(TextureOf(item), frame), ToRl(m.color));
     }
 

@@ -27,6 +27,17 @@ internal static class Shaders
         uniform mat4 lightVP;
         uniform vec3 eye;
         uniform float fogDensity;
+        // Grass: how far a blade's tip moves in the wind, and the clock that moves it. A vertex
+        // moves by its height share (the second texture coordinate, 0 at the root, 1 at the tip)
+        // along a slow wave that crosses the ground, so neighbouring tufts lean together.
+        uniform float sway;
+        uniform float time;
+
+        vec2 Wind(vec3 world)
+        {
+            float phase = time * 1.7 + world.x * 0.35 + world.z * 0.22;
+            return vec2(sin(phase), 0.5 * sin(phase * 0.63 + 1.3)) * (sway * vertexTexCoord.y);
+        }
 
         #ifdef TEXTURED
         out vec2 fragTexCoord;
@@ -43,6 +54,8 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            if (sway > 0.0)
+                world.xz += Wind(world.xyz);
             // The cofactor matrix is the normal matrix up to a factor, the determinant, whose sign
             // still counts: a mirrored copy would otherwise turn its normals inside out. Three
             // cross products per vertex instead of an inverse.
@@ -52,9 +65,17 @@ internal static class Shaders
             fragNormal = normalize(cofactor * vertexNormal) * side;
             gl_Position = mvp * world;
         #else
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 local = vertexPosition;
+            vec4 world = matModel * vec4(local, 1.0);
+            // Moved in the part's own frame: grass is made at unit scale, so a metre there is a metre.
+            if (sway > 0.0)
+            {
+                vec2 w = Wind(world.xyz);
+                local.xz += w;
+                world.xz += w;
+            }
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(local, 1.0);
         #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
@@ -94,6 +115,8 @@ internal static class Shaders
 
         uniform int lit;
         uniform int receiveShadows;
+        // Grass blades face up on both sides: seen from behind, a blade is not a face turned from the sky.
+        uniform float sway;
         uniform float alphaCutoff;
         uniform int premultiply;
 
@@ -165,7 +188,7 @@ internal static class Shaders
             if (lit == 1)
             {
                 vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing)
+                if (!gl_FrontFacing && sway <= 0.0)
                     n = -n;
                 float diffuse = max(dot(n, -lightDir), 0.0);
                 // A face turned from the sun gets no sunlight to take away.

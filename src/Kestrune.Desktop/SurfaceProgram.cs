@@ -11,10 +11,10 @@ internal sealed unsafe class SurfaceProgram : IDisposable
 {
     private readonly int locLightVP, locLightDir, locLightColor, locAmbientSky, locAmbientGround, locShadowStrength,
         locShadowsOn, locLit, locReceive, locCutoff, locPremultiply, locEye, locFogColor, locFogDensity,
-        locPointCount, locPointPos, locPointColor, locPointRange;
+        locPointCount, locPointPos, locPointColor, locPointRange, locSway, locTime;
 
     private int lastLit = -1, lastReceive = -1, lastPremultiply = -1;
-    private float lastCutoff = float.NaN;
+    private float lastCutoff = float.NaN, lastSway = float.NaN;
 
     // The point lights last sent: a light's values change from frame to frame, but most draws of
     // a frame share the same few lights (or none).
@@ -46,6 +46,8 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         locPointPos = Raylib.GetShaderLocation(shader, "pointPos");
         locPointColor = Raylib.GetShaderLocation(shader, "pointColor");
         locPointRange = Raylib.GetShaderLocation(shader, "pointRange");
+        locSway = Raylib.GetShaderLocation(shader, "sway");
+        locTime = Raylib.GetShaderLocation(shader, "time");
         // The shadow map is bound as the material's second map; raylib sets that sampler to unit 1.
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         if (instanced)
@@ -67,8 +69,9 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     public void SetShadowMap(Texture2D depth) => material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
 
     public void SetFrame(Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambientSky, Vector3 ambientGround,
-        float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, Vector3 fogColor, float fog)
+        float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, Vector3 fogColor, float fog, float time)
     {
+        Set(locTime, time);
         Set(locLightDir, lightDir);
         Set(locLightColor, lightColor);
         Set(locAmbientSky, ambientSky);
@@ -81,7 +84,7 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         Set(locFogColor, fogColor);
         Set(locFogDensity, fog);
         lastLit = lastReceive = lastPremultiply = -1;
-        lastCutoff = float.NaN;
+        lastCutoff = lastSway = float.NaN;
         lastPointCount = -1;
     }
 
@@ -117,8 +120,13 @@ internal sealed unsafe class SurfaceProgram : IDisposable
 
     private static Vector3 Color(Light l) => new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
 
-    public void SetDraw(int lit, int receive, float cutoff, int premultiply)
+    public void SetDraw(int lit, int receive, float cutoff, int premultiply, float sway = 0f)
     {
+        if (sway != lastSway)
+        {
+            Set(locSway, sway);
+            lastSway = sway;
+        }
         if (lit != lastLit)
         {
             Set(locLit, lit);

@@ -91,6 +91,17 @@ public sealed class Material : DataAsset
         set => SetFloat("_Cutoff", Math.Clamp(value, 0f, 1f));
     }
 
+    /// <summary>
+    /// How far, in metres, the tip of a grass blade moves in the wind ("_Sway"); 0 for a still
+    /// surface. A vertex moves by its share of the blade's height, which grass meshes put in
+    /// their second texture coordinate.
+    /// </summary>
+    public float sway
+    {
+        get => GetFloat("_Sway");
+        set => SetFloat("_Sway", Math.Clamp(value, 0f, 2f));
+    }
+
     /// <summary>Both sides drawn (leaves, water seen from below); "_Cull" 0 instead of 2.</summary>
     public bool double_sided
     {

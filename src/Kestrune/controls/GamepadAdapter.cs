@@ -5,7 +5,7 @@ namespace Kestrune;
 /// <summary>
 /// Fills the gamepad hooks of <see cref="PlayerControls"/> from the first connected pad and marks
 /// them linked while that pad is there. Left stick walks, right stick looks, the shoulders turn the
-/// camera, the d-pad steps through panels; the face buttons act, attack, jump and answer menus.
+/// camera, the d-pad steps through panels; the face buttons act, attack, jump and answer menus; a press of the right stick opens the map.
 /// </summary>
 public class GamepadAdapter : Component
 {
@@ -44,6 +44,7 @@ public class GamepadAdapter : Component
         controls.gamepad_use = () => Down(GamepadButton.West);
         controls.gamepad_accept = () => Down(GamepadButton.South);
         controls.gamepad_cancel = () => Down(GamepadButton.East);
+        controls.gamepad_map = () => Down(GamepadButton.RightStick);
     }
 
     protected override void Update()

@@ -22,6 +22,7 @@ public class PlayerControls : Component
     public Key menu_accept = Key.Return;
     public Key menu_cancel = Key.Backspace;
     public Key menu_pause = Key.Escape;
+    public Key map_key = Key.M;
 
     /// <summary>Gamepad-style play: aiming with free look and panels navigated by keys. Never on a phone.</summary>
     public bool gamepad_controls;
@@ -43,6 +44,7 @@ public class PlayerControls : Component
     public PressAction? gamepad_use;
     public PressAction? gamepad_accept;
     public PressAction? gamepad_cancel;
+    public PressAction? gamepad_map;
 
     /// <summary>x right, y 0, z forward; length at most 1.</summary>
     public Vector3 move;
@@ -66,6 +68,7 @@ public class PlayerControls : Component
     public bool press_ui_select;
     public bool press_ui_use;
     public bool press_ui_cancel;
+    public bool press_map;
 
     private static PlayerControls? instance;
 
@@ -110,6 +113,7 @@ public class PlayerControls : Component
         press_ui_select = Input.GetKeyDown(ui_select);
         press_ui_use = Input.GetKeyDown(ui_use);
         press_ui_cancel = Input.GetKeyDown(ui_cancel);
+        press_map = Input.GetKeyDown(map_key);
 
         move = new Vector3(keys.X, 0f, keys.Y);
         if (gamepad_controls)
@@ -163,6 +167,7 @@ public class PlayerControls : Component
         press_ui_select = press_ui_select || Read(gamepad_accept);
         press_ui_use = press_ui_use || Read(gamepad_use);
         press_ui_cancel = press_ui_cancel || Read(gamepad_cancel);
+        press_map = press_map || Read(gamepad_map);
     }
 
     private static Vector2 Direction(Key left, Key right, Key up, Key down)
@@ -220,6 +225,7 @@ public class PlayerControls : Component
     public bool IsPressUISelect() => press_ui_select;
     public bool IsPressUIUse() => press_ui_use;
     public bool IsPressUICancel() => press_ui_cancel;
+    public bool IsPressMap() => press_map;
 
     public bool IsUIPressAny() => ui_move.Length() > 0.5f;
     public bool IsUIPressLeft() => ui_move.X < -0.5f;

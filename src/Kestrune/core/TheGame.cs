@@ -277,11 +277,14 @@ public class TheGame : Component
     public static void NewGame() => NewGame(PlayerData.GetLastSave(), Scenes.ActiveName);
 
     /// <summary>A fresh state under the name, starting the scene; the file on disk is untouched until the next save.</summary>
-    public static bool NewGame(string filename, string scene)
+    public static bool NewGame(string filename, string scene) => NewGame(filename, scene, 0);
+
+    /// <summary>The same, with the seed of the world a generating scene makes (0: none; the meadow).</summary>
+    public static bool NewGame(string filename, string scene, int world_seed)
     {
         if (!SaveSystem.IsValidFilename(filename))
             return false;
-        PlayerData.NewGame(filename);
+        PlayerData.NewGame(filename).world_seed = world_seed;
         afterNewGame.Invoke();
         Scenes.Load(string.IsNullOrEmpty(scene) ? FallbackScene() : scene);
         return true;

@@ -22,7 +22,7 @@ public static class SaveCatalog
             DateTime written = File.GetLastWriteTimeUtc(SaveSystem.GetSavePath(name));
             var data = SaveSystem.LoadFile<PlayerData>(name);
             list.Add(data != null
-                ? new SaveEntry(name, data.day, data.day_time, written, null)
+                ? new SaveEntry(name, data.day, data.day_time, written, null, data.world_seed)
                 : new SaveEntry(name, 0, 0f, written, SaveSystem.LastLoadError.Length > 0 ? SaveSystem.LastLoadError : "The save \"" + name + "\" cannot be read."));
         }
         list.Sort((a, b) => b.written_utc != a.written_utc ? b.written_utc.CompareTo(a.written_utc) : string.CompareOrdinal(a.name, b.name));
@@ -45,12 +45,13 @@ public static class SaveCatalog
         return null;
     }
 
-    /// <summary>The list line under a save's name: its day and time, when it was written (local time).</summary>
+    /// <summary>The list line under a save's name: its day and time, when it was written (local time), and a generated world's seed so it can be made again.</summary>
     public static string Describe(SaveEntry entry)
     {
         string when = entry.written_utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         if (!entry.readable)
             return entry.problem + " Written " + when;
-        return "Day " + entry.day.ToString(CultureInfo.InvariantCulture) + ", " + TimeClockUI.TimeText(entry.day_time) + " · written " + when;
+        return "Day " + entry.day.ToString(CultureInfo.InvariantCulture) + ", " + TimeClockUI.TimeText(entry.day_time) + " · written " + when +
+            (entry.world_seed != 0 ? " · world seed " + WorldGen.WorldSeed.Show(entry.world_seed) : "");
     }
 }

@@ -43,6 +43,11 @@ public static class MenuRoutines
             TheGame.NewGame(filename, Scenes.ActiveName);
     });
 
+    /// <summary>A new game under the name in that scene; with a seed other than 0, in the world generated from it.</summary>
+    public static IEnumerator NewGameAfterBlack(string filename, string scene, int world_seed = 0) =>
+        AfterBlack(world_seed != 0 ? "Making the world of seed " + WorldGen.WorldSeed.Show(world_seed) + "…" : "Starting a new game…",
+            () => TheGame.NewGame(filename, scene, world_seed));
+
     // The line stays on the cover through the frame the scene is built in, which can be long.
     private static IEnumerator AfterBlack(string line, Action then)
     {

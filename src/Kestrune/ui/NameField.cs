@@ -12,6 +12,9 @@ public class NameField : Component
     public Text? text;
     public int max_length = SaveCatalog.MaxNameLength;
 
+    /// <summary>Whether keys type into this field; of two fields in one box only one does, and shows the caret.</summary>
+    public bool typing = true;
+
     public string value { get; private set; } = "";
 
     public readonly CallbackList onChange = new();
@@ -25,8 +28,16 @@ public class NameField : Component
         onChange.Invoke();
     }
 
+    public void SetTyping(bool on)
+    {
+        typing = on;
+        Refresh();
+    }
+
     protected override void Update()
     {
+        if (!typing)
+            return;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         var sb = new StringBuilder(value);
         bool changed = false;
@@ -64,6 +75,6 @@ public class NameField : Component
     private void Refresh()
     {
         if (Alive(text))
-            text!.text = value + "|";
+            text!.text = typing ? value + "|" : value;
     }
 }

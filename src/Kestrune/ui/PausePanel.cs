@@ -25,6 +25,9 @@ public class PausePanel : UISlotPanel
     /// <summary>The sound entry's label, which says whether sound is on.</summary>
     public Text? sound_label;
 
+    /// <summary>The generated world's seed, to share it or make the world again; empty in the meadow.</summary>
+    public Text? seed_text;
+
     /// <summary>A line under the entries saying what the last entry did ("Game saved", or why not).</summary>
     public Text? status_text;
 
@@ -54,6 +57,8 @@ public class PausePanel : UISlotPanel
     public override void Show(bool instant = false)
     {
         SetStatus("");
+        if (Alive(seed_text))
+            seed_text!.text = SeedLine(PlayerData.Get()?.world_seed ?? 0);
         base.Show(instant);
     }
 
@@ -132,6 +137,8 @@ public class PausePanel : UISlotPanel
             return;
         SettingsPanel.SetVolume("master", data.master_volume > 0.1f ? 0f : 1f);
     }
+
+    public static string SeedLine(int world_seed) => world_seed != 0 ? "World seed: " + WorldGen.WorldSeed.Show(world_seed) : "";
 
     protected void SetStatus(string line)
     {

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Kestrune.WorldGen;
 
 namespace Kestrune;
 
 /// <summary>
 /// The list of saves opened from the pause menu: every save in the data folder with its name,
 /// game day and time and when it was written, newest first, to load or delete (after asking),
-/// and a new game under a name the player types. A save that cannot be read is listed and
+/// and a new game under a name the player types, in the authored meadow or in a world generated
+/// from a seed (typed, or drawn when left empty). A save that cannot be read is listed and
 /// refused with the reason; the game being played goes on untouched. Deleting only removes the
 /// file: the game in memory, even the one deleted, keeps running and can be saved again.
 /// </summary>
@@ -29,6 +31,21 @@ public class SaveBrowserPanel : UIPanel
     public Button? name_ok;
     public Button? name_cancel;
 
+    public Button? meadow_button;
+    public Button? generated_button;
+    /// <summary>The seed's label, field and hint, shown only while a generated world is chosen.</summary>
+    public SceneObject? seed_row;
+    public NameField? seed_field;
+    public Color chosen_color = new(0.306f, 0.490f, 0.282f);
+    public Color other_color = new(0.227f, 0.173f, 0.125f);
+
+    /// <summary>The scene a new game in the meadow starts in, and the one that generates a world from the save's seed.</summary>
+    public string authored_scene = "Meadow";
+    public string generated_scene = WorldGenerator.world_scene;
+
+    /// <summary>Whether the new game asked for is a generated world rather than the meadow.</summary>
+    public bool generated_world { get; private set; }
+
     private readonly List<SceneObject> rows = new();
 
     /// <summary>The saves as listed now, top first.</summary>
@@ -45,13 +62,23 @@ public class SaveBrowserPanel : UIPanel
         confirm_no?.onClick.Add(CancelDelete);
         name_ok?.onClick.Add(ConfirmNewGame);
         name_cancel?.onClick.Add(() => name_panel?.Hide(false));
+        meadow_button?.onClick.Add(() => ChooseWorld(false));
+        generated_button?.onClick.Add(() => ChooseWorld(true));
+        if (Alive(name_field) && name_field!.GetComponent<Button>() is Button nameBox)
+            nameBox.onClick.Add(() => TypeInto(name_field));
+        if (Alive(seed_field) && seed_field!.GetComponent<Button>() is Button seedBox)
+            seedBox.onClick.Add(() => TypeInto(seed_field));
     }
 
     protected override void Update()
     {
         base.Update();
-        if (name_panel != null && name_panel.IsVisible() && Input.GetKeyDown(Key.Return))
+        if (name_panel == null || !name_panel.IsVisible())
+            return;
+        if (Input.GetKeyDown(Key.Return))
             ConfirmNewGame();
+        else if (Input.GetKeyDown(Key.Tab) && generated_world)
+            TypeInto(seed_field != null && seed_field.typing ? name_field : seed_field);
     }
 
     public void Open()
@@ -159,20 +186,52 @@ public class SaveBrowserPanel : UIPanel
         if (!visible)
             Open();
         name_field?.SetValue("");
+        seed_field?.SetValue("");
         SetProblem("");
         name_panel?.Show(false);
+        ChooseWorld(false);
     }
 
-    /// <summary>Starts a new game under the typed name, or shows why the name cannot be used.</summary>
+    /// <summary>The meadow, or a world generated from the seed field; the seed row shows only for the second.</summary>
+    public void ChooseWorld(bool generated)
+    {
+        generated_world = generated;
+        if (Alive(meadow_button) && meadow_button!.target_graphic is Graphic m)
+            m.color = generated ? other_color : chosen_color;
+        if (Alive(generated_button) && generated_button!.target_graphic is Graphic g)
+            g.color = generated ? chosen_color : other_color;
+        if (SceneObject.Alive(seed_row))
+            seed_row!.SetActive(generated);
+        TypeInto(name_field);
+    }
+
+    /// <summary>Keys type into this field only, so a name and a seed are never typed at once.</summary>
+    public void TypeInto(NameField? field)
+    {
+        if (Alive(name_field))
+            name_field!.SetTyping(field == name_field);
+        if (Alive(seed_field))
+            seed_field!.SetTyping(field == seed_field);
+    }
+
+    /// <summary>
+    /// Starts a new game under the typed name, in the meadow or in the world of the typed seed (a
+    /// random one when empty), or shows why the name or the seed cannot be used.
+    /// </summary>
     public void ConfirmNewGame()
     {
         string name = name_field?.value ?? "";
         string? problem = SaveCatalog.NameProblem(name);
+        int seed = 0;
+        if (problem == null && generated_world && !WorldSeed.TryParse(seed_field?.value, out seed))
+            problem = WorldSeed.Problem(seed_field?.value);
         SetProblem(problem ?? "");
         if (problem != null)
             return;
         name_panel?.Hide(false);
-        StartRoutine(MenuRoutines.NewGameAfterBlack(name));
+        StartRoutine(generated_world
+            ? MenuRoutines.NewGameAfterBlack(name, generated_scene, seed)
+            : MenuRoutines.NewGameAfterBlack(name, authored_scene));
     }
 
     private void SetMessage(string line)

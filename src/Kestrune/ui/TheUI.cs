@@ -12,6 +12,7 @@ public class TheUI : Component
 {
     public PausePanel? pause_panel;
     public GameOverPanel? game_over_panel;
+    public MapPanel? map_panel;
     public SoundClip? ui_sound;
     public Color filter_red = new(0.85f, 0.25f, 0.2f, 0.5f);
     public Color filter_yellow = new(0.9f, 0.75f, 0.2f, 0.5f);
@@ -54,8 +55,12 @@ public class TheUI : Component
         var game = TheGame.Get();
         if (game == null)
             return;
-        if (PlayerControls.Get()?.IsPressPause() ?? false)
+        var controls = PlayerControls.Get();
+        if (Alive(map_panel) && map_panel!.IsVisible() && (controls?.IsPressPause() ?? false))
+            map_panel.Hide(false); // the pause key closes the map rather than pausing over it
+        else if (controls?.IsPressPause() ?? false)
             OnPressPause(game);
+        UpdateMap(game, controls);
         // After the key, so the menu opens in the frame the game pauses.
         if (Alive(pause_panel))
             pause_panel!.SetVisible(game.IsPausedByPlayer());
@@ -74,6 +79,20 @@ public class TheUI : Component
             game.Unpause();
     }
 
+    // The map key opens and closes the map; cancel closes it too. Not over a menu.
+    private void UpdateMap(TheGame game, PlayerControls? controls)
+    {
+        if (!Alive(map_panel) || controls == null)
+            return;
+        if (map_panel!.IsVisible())
+        {
+            if (controls.IsPressMap() || controls.IsPressMenuCancel() || IsMenuOpened())
+                map_panel.Hide(false);
+        }
+        else if (controls.IsPressMap() && !IsMenuOpened() && !game.IsPausedByPlayer())
+            map_panel.Show(false);
+    }
+
     /// <summary>True while a panel is open that the world must not be played under.</summary>
     public bool IsBlockingPanelOpened()
     {
@@ -82,6 +101,8 @@ public class TheUI : Component
         if (ReadPanel.Get(0)?.IsVisible() ?? false)
             return true;
         if (Alive(pause_panel) && pause_panel!.IsVisible())
+            return true;
+        if (Alive(map_panel) && map_panel!.IsVisible())
             return true;
         return IsGameOverShown();
     }

@@ -40,6 +40,7 @@ public sealed class MeadowLayoutTests : IDisposable
         Assert.Equal("Tuft=63", Kinds("Grass Tufts"));
         Assert.Equal("Mushroom=4", Kinds("Mushrooms"));
         Assert.Equal("Patch=8", Kinds("Grass Patches"));
+        Assert.Equal("Field=15", Kinds("Grass Fields"));
         Assert.Equal("Path=16", Kinds("Path"));
         Assert.Equal("Shore=1 Deep=1 Water=1 Lily=4 Pebble=9", Kinds("Pond"));
         Assert.Equal("Wood=1 Stone=1 Berry=1 Flint=1 Stick=1 Apple=1", Kinds("Items"));
@@ -51,8 +52,9 @@ public sealed class MeadowLayoutTests : IDisposable
         int Count(Transform t) => 1 + t.Children.Sum(Count);
         var all = PinnedRoots.SelectMany(o => o.GetComponentsInChildren<Component>(true)).ToList();
         // The scenery as pinned, then the camp placed after it (its smoke and steam are made as
-        // they rise, so they are not among its meshes).
-        Assert.Equal((606 + 73, 439 + 48, 71 + 8, 33 + 1), (PinnedRoots.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
+        // they rise, so they are not among its meshes; the chest's lid turns on a hinge of its
+        // own), then the grass fields (their blades are grown when they wake).
+        Assert.Equal((606 + 73 + 16, 439 + 48, 71 + 8, 33 + 1), (PinnedRoots.Sum(o => Count(o.transform)), all.OfType<MeshRenderer>().Count(),
             all.OfType<Collider>().Count(), all.OfType<Collider>().Count(c => c.is_trigger)));
     }
 
