@@ -85,6 +85,9 @@ public class TheGame : Component
             FadeIn();
             return;
         }
+        // A generated world is built first: its exit zones are where players arrive, and what
+        // the save changed in it (objects felled, taken) applies to the objects it makes.
+        WorldGen.WorldGenerator.Get()?.GenerateOnStart();
         PlacePlayers(data);
         data.current_scene = Scenes.ActiveName;
         // Everything respawned from the save goes under this object.

@@ -39,6 +39,21 @@ public class WorldGenerator : Component, IContentChecked
 
     public GroupData? water_group;
 
+    /// <summary>
+    /// The way out of the world (a template holding an exit zone), placed in the starting zone by
+    /// a side it shares with another land zone; none when the world has no way out.
+    /// </summary>
+    public ObjectTemplate? exit_zone;
+
+    /// <summary>The exit zone placed in the last generation, or none.</summary>
+    public ExitZone? exit { get; private set; }
+
+    /// <summary>How far inside the starting zone, from the middle of its side, the way out stands.</summary>
+    public const float exit_inset = 5f;
+
+    /// <summary>The room the way out keeps clear of generated objects, and how far from it an arriving player is put.</summary>
+    public const float exit_room = 3.5f;
+
     public SceneObject? world;
 
     public BiomeZone[] zones = [];
@@ -69,11 +84,20 @@ public class WorldGenerator : Component, IContentChecked
             instance = null;
     }
 
-    protected override void Start()
+    protected override void Start() => GenerateOnStart();
+
+    private bool generated_on_start;
+
+    /// <summary>
+    /// Builds the world of a runtime generator once, before anything runs a frame in it. The game
+    /// controller calls this before it puts the players at their entry and brings back what the
+    /// save holds, which both need the world (its exit zone, its objects) to be there.
+    /// </summary>
+    public void GenerateOnStart()
     {
-        if (mode != WorldGeneratorMode.Runtime)
+        if (mode != WorldGeneratorMode.Runtime || generated_on_start)
             return;
-        // The world is built before anything else runs a frame in it.
+        generated_on_start = true;
         TheGame? game = TheGame.Get();
         game?.PauseScripts();
         GeneratedOrLoadWorld();
@@ -122,6 +146,7 @@ public class WorldGenerator : Component, IContentChecked
         GenerateZones();
         GenerateAllTerrain();
         GenerateWalls();
+        PlaceExitZone();
         GenerateAllBiomesObjects();
         GenerateAllUID();
         GenerateNavmesh();
@@ -170,6 +195,7 @@ public class WorldGenerator : Component, IContentChecked
             SceneObject.DestroyImmediate(world);
         world = null;
         walls = [];
+        exit = null;
     }
 
     public void GenerateZones()
@@ -347,6 +373,53 @@ public class WorldGenerator : Component, IContentChecked
         }
         wall.AddComponent<BoxCollider>();
         return wall;
+    }
+
+    /// <summary>
+    /// Puts the way out in the starting zone: by the longest side it shares with another land
+    /// zone (a biome edge the player can walk to), a little inside, facing in, with room kept
+    /// clear of the zone's objects and the arrival point between it and the zone's middle. No
+    /// draw is taken, so the world itself is the same with or without a way out.
+    /// </summary>
+    public void PlaceExitZone()
+    {
+        if (exit_zone == null || !AreZonesGenerated())
+            return;
+        Vector3 from = PlayerCharacter.GetFirst()?.transform.position ?? Vector3.Zero;
+        BiomeZone? start = GetZoneNearest(from, starting_zone_range);
+        if (start == null)
+            return;
+        Vector3 site = start.transform.position;
+        Vector3 best_mid = site;
+        float best_length = -1f;
+        for (int i = 0; i < start.points.Length; i++)
+        {
+            Vector3 a = start.points[i].position;
+            Vector3 b = start.points[(i + 1) % start.points.Length].position;
+            Vector3 mid = (a + b) * 0.5f;
+            Vector3 outward = MathUtil.Flat(mid - site);
+            if (outward.LengthSquared() < 1e-6f)
+                continue;
+            Vector3 beyond = mid + Vector3.Normalize(outward) * 1.5f;
+            BiomeZone? other = GetZoneAt(beyond);
+            float length = Vector3.Distance(a, b);
+            if (other == null || other == start || other.data is not { is_water: false } || length <= best_length)
+                continue;
+            best_length = length;
+            best_mid = mid;
+        }
+        Vector3 inward = MathUtil.Flat(site - best_mid);
+        Vector3 dir = inward.LengthSquared() > 1e-6f ? Vector3.Normalize(inward) : Vector3.UnitZ;
+        float inset = MathF.Min(exit_inset, inward.Length() * 0.5f);
+        Vector3 pos = (best_mid + dir * inset) with { Y = start.data?.elevation ?? 0f };
+        Quaternion facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        SceneObject gate = Templates.Instantiate(exit_zone, pos, facing, world!.transform);
+        exit = gate.GetComponent<ExitZone>();
+        if (exit == null)
+            Log.Error("The world's exit_zone template " + exit_zone + " has no ExitZone on its root: the world has no way out");
+        else
+            exit.entry_offset = dir * exit_room;
+        start.Reserve(pos, exit_room);
     }
 
     public void GenerateAllBiomesObjects()
