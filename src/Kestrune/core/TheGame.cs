@@ -189,6 +189,18 @@ public class TheGame : Component
         return game.GetGameTimeSpeedPerSec() * Time.deltaTime;
     }
 
+    /// <summary>
+    /// Game hours since the first dawn of the save's clock (day 1, hour 0), or 0 without a save:
+    /// what something asleep compares when it wakes, to know how much game time it missed.
+    /// </summary>
+    public static double GetTotalGameHours()
+    {
+        PlayerData? data = PlayerData.Get();
+        if (data == null || !float.IsFinite(data.day_time))
+            return 0.0;
+        return (data.day - 1) * 24.0 + data.day_time;
+    }
+
     public bool IsNight()
     {
         float t = PlayerData.Get()?.day_time ?? 6f;
