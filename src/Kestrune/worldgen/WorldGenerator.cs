@@ -102,6 +102,20 @@ public class WorldGenerator : Component, IContentChecked
         game?.PauseScripts();
         GeneratedOrLoadWorld();
         game?.UnpauseScripts();
+        if (!AreZonesGenerated())
+            LeaveEmptyWorld();
+    }
+
+    // Settings that make no world leave nothing to stand on: rather than a player falling through
+    // an empty scene, the game goes on in its first scene, the save's things of this one kept.
+    private void LeaveEmptyWorld()
+    {
+        string back = TheGame.default_scene;
+        last_problem = "No world could be made in " + Scenes.ActiveName + " (its settings are broken; the log says how)" +
+            (back != Scenes.ActiveName && SceneNav.DoSceneExist(back) ? ": the game goes on in " + back + "." : ".");
+        Log.Error(last_problem);
+        if (back != Scenes.ActiveName && SceneNav.DoSceneExist(back))
+            TheGame.GoToScene(back, 0);
     }
 
     /// <summary>The scene that holds the generated world.</summary>
@@ -119,14 +133,69 @@ public class WorldGenerator : Component, IContentChecked
         return world_scene;
     }
 
-    /// <summary>The saved world's seed again, or a fresh one for a game that has none.</summary>
+    /// <summary>
+    /// The saved world's seed again, or a fresh one for a game that has none. A save made in this
+    /// world that has lost its seed, or whose seed or generator settings no longer give the world
+    /// it was saved in, is mended: a world is made (a fresh one when the seed is gone), what the
+    /// save holds for this scene is put back, the players start at the world's start rather than
+    /// at a place of another world, and <see cref="last_problem"/> and the log say so.
+    /// </summary>
     public void GeneratedOrLoadWorld()
     {
+        last_problem = "";
         PlayerData? save = PlayerData.Get();
+        // Saved here: the save names this scene and its players stand where they were saved.
+        bool saved_here = save != null && save.current_scene == Scenes.ActiveName && save.current_entry_index < 0;
+        int? check = save != null && save.HasUniqueID(world_check_key) ? save.GetUniqueID(world_check_key) : null;
         if (save != null && save.IsWorldGenerated())
+        {
             GenerateRandomWorld(save.world_seed);
-        else
-            GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
+            if (check is int was && was != WorldCheck(save.world_seed))
+            {
+                Mend(save, "The saved world could not be made again as it was: its seed (" + save.world_seed +
+                    ") or the world's settings changed since it was saved. This is the world of that seed now; what was dropped, built and sown here is back where it was, and the player starts at the world's start.");
+            }
+            return;
+        }
+        GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
+        if (save != null && (saved_here || check != null))
+        {
+            Mend(save, "The save has lost the seed of its world, which cannot be made again. A new world (seed " + seed +
+                ") is made; what was dropped, built and sown here is back where it was, and the player starts at the world's start.");
+        }
+    }
+
+    /// <summary>Why the last world was not the one the save asked for, or "" when it was.</summary>
+    public string last_problem { get; private set; } = "";
+
+    /// <summary>The save's key for the check of its world: its seed and the settings that shaped it.</summary>
+    public const string world_check_key = "world_check";
+
+    private void Mend(PlayerData save, string problem)
+    {
+        last_problem = problem;
+        Log.Warning(problem);
+        save.current_entry_index = 0;
+    }
+
+    /// <summary>
+    /// A number that changes with the seed and with the settings that shape a world from it (map
+    /// size, zone count, attempts, the biomes and their weights): saved with the seed, it tells a
+    /// damaged seed or changed content from the world the save was made in.
+    /// </summary>
+    public int WorldCheck(int for_seed)
+    {
+        uint h = 2166136261;
+        void Add(string text)
+        {
+            foreach (char c in text)
+                h = unchecked((h ^ c) * 16777619);
+        }
+        Add(for_seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add("|" + BitConverter.SingleToInt32Bits(map_size) + "|" + BitConverter.SingleToInt32Bits(nb_zones) + "|" + iterations);
+        foreach (BiomeData? b in biomes)
+            Add("|" + (b?.id ?? "") + ":" + BitConverter.SingleToInt32Bits(b?.probability ?? 0f) + ":" + (b?.starting_zone ?? false));
+        return unchecked((int)h);
     }
 
     public void GenerateRandomWorld() => GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
@@ -514,6 +583,9 @@ public class WorldGenerator : Component, IContentChecked
     public void SaveWorld()
     {
         if (PlayerData.Get() is PlayerData save)
+        {
             save.world_seed = seed;
+            save.SetUniqueID(world_check_key, WorldCheck(seed));
+        }
     }
 }
