@@ -65,13 +65,15 @@ public sealed class WorldGenBench : IBenchmark
     // same world loaded from a save of it against the new game's start.
     private static void SceneFrames(HeadlessHost host)
     {
-        double generate = SceneFrames(host, active_area: false);
-        SceneFrames(host, active_area: true);
+        SceneFrames(host, active_area: false);
+        // The second new game is the one to compare with: the first also pays for the warm-up.
+        double generate = SceneFrames(host, active_area: true);
         Assert(TheGame.Get()!.Save("bench_world"), "the world could not be saved");
         long start = Stopwatch.GetTimestamp();
         PlayerData.Unload();
         Assert(TheGame.Load("bench_world"), "the saved world could not be loaded");
-        host.Step();
+        // The scene is swapped at the end of the frame that asked, and built in the next.
+        host.Step(2);
         double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         WorldGenerator g = WorldGenerator.Get()!;
         Console.WriteLine($"World scene from its save (seed {g.seed}, {g.zones.Sum(z => z.spawned_items.Count)} objects): {load:F0} ms against {generate:F0} ms for the new game = {load / generate:F2}");
