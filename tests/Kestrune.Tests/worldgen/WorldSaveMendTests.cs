@@ -98,3 +98,55 @@ public sealed class WorldSaveMendTests : IDisposable
         Assert.Equal(0, PlayerData.Get()!.current_entry_index);
     }
 }
+
+/// <summary>A saved world is built before the players are put back where they stood, so where they stood cannot change it.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class WorldSavedAwayFromTheStartTests : SaveFolderTest
+{
+    private const string SceneName = "GenAway";
+
+    private readonly GenWorld world = new();
+
+    // As the game's own scenes have it: the game controller and the player before the generator.
+    public WorldSavedAwayFromTheStartTests()
+    {
+        SceneCatalog.Register(SceneName, _ =>
+        {
+            SceneObject.Create("Game").AddComponent<TheGame>();
+            PlayerWorld.Player(new System.Numerics.Vector3(0f, 0.5f, 0f));
+            var generator = SceneObject.Create("Generator").AddComponent<WorldGenerator>();
+            generator.map_size = 60f;
+            generator.nb_zones = 12f;
+            generator.iterations = 300;
+            generator.biomes = [world.grass, world.wood, world.lake];
+        });
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        world.Dispose();
+        base.Dispose(disposing);
+    }
+
+    [Fact]
+    public void AWorldSavedStandingInAZoneThatIsNoStartingZoneLoadsAsTheSameWorld()
+    {
+        WorldGenerator.NewWorldGame(77);
+        PlayerData.Get()!.current_scene = SceneName;
+        Assert.True(world.host.LoadScene(SceneName));
+        world.host.Step(2);
+        WorldGenerator generator = WorldGenerator.Get()!;
+        string made = GenWorld.Hash(generator);
+        // The player walks off into a wood (a biome no one starts in) and saves there.
+        BiomeZone wood = generator.zones.First(z => z.data == world.wood);
+        PlayerCharacter.GetFirst()!.transform.position = wood.transform.position with { Y = 0.5f };
+        Assert.True(TheGame.Get()!.Save("away"));
+
+        PlayerData.Unload();
+        Assert.True(TheGame.Load("away"));
+        world.host.Step(3);
+        Assert.Equal(SceneName, Scenes.ActiveName);
+        Assert.Equal(made, GenWorld.Hash(WorldGenerator.Get()!));
+        Assert.True(System.Numerics.Vector3.Distance(wood.transform.position, PlayerCharacter.GetFirst()!.transform.position with { Y = 0f }) < 1f);
+    }
+}
