@@ -60,16 +60,40 @@ public sealed class WorldGenBench : IBenchmark
     }
 
     // The shipped scene of a generated world, as a new game of one seed starts it: how long
-    // loading and generating take, then the headless frame (logic, no drawing) in it.
+    // loading and generating take, then the headless frame (logic, no drawing) in it, once with
+    // every object awake and once with the active area putting far ones to sleep; last, the
+    // same world loaded from a save of it against the new game's start.
     private static void SceneFrames(HeadlessHost host)
+    {
+        SceneFrames(host, active_area: false);
+        // The second new game is the one to compare with: the first also pays for the warm-up.
+        double generate = SceneFrames(host, active_area: true);
+        Assert(TheGame.Get()!.Save("bench_world"), "the world could not be saved");
+        long start = Stopwatch.GetTimestamp();
+        PlayerData.Unload();
+        Assert(TheGame.Load("bench_world"), "the saved world could not be loaded");
+        // The scene is swapped at the end of the frame that asked, and built in the next.
+        host.Step(2);
+        double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        WorldGenerator g = WorldGenerator.Get()!;
+        Console.WriteLine($"World scene from its save (seed {g.seed}, {g.zones.Sum(z => z.spawned_items.Count)} objects): {load:F0} ms against {generate:F0} ms for the new game = {load / generate:F2}");
+    }
+
+    private static void Assert(bool ok, string message)
+    {
+        if (!ok)
+            throw new InvalidOperationException(message);
+    }
+
+    private static double SceneFrames(HeadlessHost host, bool active_area)
     {
         const int frames = 300;
         long start = Stopwatch.GetTimestamp();
         if (!host.LoadScene(WorldGenerator.NewWorldGame(1234)))
-        {
-            Console.Error.WriteLine("The World scene did not load.");
-            return;
-        }
+            throw new InvalidOperationException("The World scene did not load.");
+        // Without the active area no pass ever runs, so everything stays awake as created.
+        if (!active_area && TheRender.Get() is TheRender render)
+            render.refresh_rate = float.PositiveInfinity;
         host.Step();
         double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         WorldGenerator g = WorldGenerator.Get()!;
@@ -85,8 +109,10 @@ public sealed class WorldGenBench : IBenchmark
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         Array.Sort(times);
-        int hares = SceneObject.FindObjectsOfType<Character>().Count;
-        Console.WriteLine($"World scene, seed 1234 ({g.zones.Length} zones, {g.zones.Sum(z => z.spawned_items.Count)} objects): load and generate {load:F0} ms, the frame after {next:F0} ms; " +
-            $"headless frame median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms over {frames} frames, {hares} creatures about by then");
+        int creatures = SceneObject.FindObjectsOfType<Character>().Count;
+        int awake = Selectable.GetAllActive().Count, all = Selectable.GetAll().Count;
+        Console.WriteLine($"World scene, seed 1234, active area {(active_area ? "on " : "off")} ({g.zones.Length} zones, {g.zones.Sum(z => z.spawned_items.Count)} objects, {awake} of {all} selectables awake): " +
+            $"load and generate {load:F0} ms, the frame after {next:F0} ms; headless frame median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms over {frames} frames, {creatures} creatures about by then");
+        return load;
     }
 }

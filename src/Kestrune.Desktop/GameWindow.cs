@@ -102,9 +102,12 @@ internal static class GameWindow
             long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             device.drewFrame = false;
+            Scene? before = Engine.scene;
             Engine.Frame(Raylib.GetFrameTime());
+            // A frame that swapped scenes draws nothing and stays on screen while the next one
+            // builds the new scene (seconds, for a generated world): black, as the cover it follows.
             if (!device.drewFrame)
-                Raylib.ClearBackground(RaylibRenderDevice.ToRl(RenderSettings.skyColor));
+                Raylib.ClearBackground(Engine.scene != before ? new Raylib_cs.Color(0, 0, 0, 255) : RaylibRenderDevice.ToRl(RenderSettings.skyColor));
             frames++;
             bool last = options.frames > 0 && frames >= options.frames;
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))

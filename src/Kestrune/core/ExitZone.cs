@@ -46,12 +46,15 @@ public class ExitZone : Component
     {
         if (transition)
             return;
-        if (!Scenes.Exists(scene))
+        if (!SceneNav.DoSceneExist(scene))
         {
             Log.Warning("Scene don't exist: " + scene);
             return;
         }
         transition = true;
+        // The cover fades in over the second before the load, so the old scene is never seen
+        // half torn down nor the new one half built; the new scene fades it out again.
+        BlackPanel.Get()?.Show(false);
         StartRoutine(GoRoutine());
     }
 

@@ -88,6 +88,9 @@ public class TheGame : Component
             FadeIn();
             return;
         }
+        // A generated world is built first: its exit zones are where players arrive, and what
+        // the save changed in it (objects felled, taken) applies to the objects it makes.
+        WorldGen.WorldGenerator.Get()?.GenerateOnStart();
         PlacePlayers(data);
         data.current_scene = Scenes.ActiveName;
         // Everything respawned from the save goes under this object.
@@ -187,6 +190,18 @@ public class TheGame : Component
         if (game == null || game.IsPaused())
             return 0f;
         return game.GetGameTimeSpeedPerSec() * Time.deltaTime;
+    }
+
+    /// <summary>
+    /// Game hours since the first dawn of the save's clock (day 1, hour 0), or 0 without a save:
+    /// what something asleep compares when it wakes, to know how much game time it missed.
+    /// </summary>
+    public static double GetTotalGameHours()
+    {
+        PlayerData? data = PlayerData.Get();
+        if (data == null || !float.IsFinite(data.day_time))
+            return 0.0;
+        return (data.day - 1) * 24.0 + data.day_time;
     }
 
     public bool IsNight()

@@ -12,6 +12,20 @@ namespace Kestrune;
 /// </summary>
 public class TheRender : Component
 {
+    /// <summary>Seconds between two passes that put far objects to sleep and wake near ones.</summary>
+    public float refresh_rate = 0.5f;
+
+    /// <summary>Scales every object's own active range.</summary>
+    public float distance_multiplier = 1f;
+
+    /// <summary>How far ahead of the camera's target the middle of the active area lies: the player sees more ahead than behind.</summary>
+    public float active_area_facing_offset = 10f;
+
+    /// <summary>Put far objects to sleep whole (their scene objects deactivated, so not drawn either) rather than only their logic.</summary>
+    public bool active_area_whole_object;
+
+    public float update_timer { get; private set; }
+
     /// <summary>The sun, found on start: the scene's first directional light; may be absent.</summary>
     public Light? dir_light { get; private set; }
 
@@ -73,7 +87,45 @@ public class TheRender : Component
         Apply(float.PositiveInfinity);
     }
 
-    protected override void Update() => Apply(FadeSpeed * Time.deltaTime);
+    protected override void Update()
+    {
+        Apply(FadeSpeed * Time.deltaTime);
+        update_timer += Time.deltaTime;
+        if (update_timer > refresh_rate)
+        {
+            update_timer = 0f;
+            UpdateActiveArea();
+        }
+    }
+
+    /// <summary>
+    /// Puts every selectable far from the area's middle to sleep and wakes those near it again: the
+    /// thousands of things of a big world away from the player cost no frame logic, and each
+    /// woken one catches up on the game time it slept through.
+    /// </summary>
+    public void UpdateActiveArea()
+    {
+        Vector3? middle = GetActiveAreaCenter();
+        if (middle is not Vector3 centre)
+            return;
+        // Waking may spawn or regrow things, which join the registry as it is walked.
+        foreach (Selectable select in Selectable.GetAll())
+        {
+            if (select.destroyed)
+                continue;
+            float reach = select.active_range * distance_multiplier;
+            bool near = Vector3.DistanceSquared(select.GetPosition(), centre) < reach * reach;
+            select.SetActive(near, active_area_whole_object);
+        }
+    }
+
+    /// <summary>The middle of the active area: ahead of the camera's target, or the drawing camera where the game has none.</summary>
+    public Vector3? GetActiveAreaCenter()
+    {
+        if (TheCamera.Get() is TheCamera cam)
+            return cam.GetTargetPosOffsetFace(active_area_facing_offset);
+        return Camera.main?.transform.position;
+    }
 
     /// <summary>Moves the strengths towards their targets by at most step, and sets the colours and the sun's turn for the hour.</summary>
     private void Apply(float step)

@@ -9,7 +9,7 @@ namespace Kestrune;
 /// on. A fire with fuel left lights by itself; one that runs dry goes out. The fuel left is kept
 /// in the save, rounded to whole hours, under its uid followed by "_fire".
 /// </summary>
-public class Firepit : Component
+public class Firepit : Component, IGameTimeCatchUp
 {
     /// <summary>The group the object belongs to while it burns.</summary>
     public GroupData? fire_group;
@@ -101,6 +101,20 @@ public class Firepit : Component
         is_on = fuel > 0f;
         ShowState();
         Flicker(Time.deltaTime);
+    }
+
+    /// <summary>The fuel burnt while it slept; a fire whose fuel ran out meanwhile is out.</summary>
+    public void CatchUp(float hours)
+    {
+        if (!(hours > 0f) || (buildable != null && buildable.IsBuilding()))
+            return;
+        if (is_on)
+        {
+            fuel = Math.Max(fuel - hours, 0f);
+            SaveFuel();
+        }
+        is_on = fuel > 0f;
+        ShowState();
     }
 
     private void ShowState()

@@ -9,7 +9,7 @@ namespace Kestrune;
 /// stack the player put in is never lost to a save and load, nor to the furnace being broken or
 /// taken down: then the product falls where it would have appeared.
 /// </summary>
-public class Furnace : Component
+public class Furnace : Component, IGameTimeCatchUp
 {
     /// <summary>Where products appear; without it, at the furnace itself.</summary>
     public SceneObject? spawn_point;
@@ -71,6 +71,19 @@ public class Furnace : Component
         if (game == null || game.IsPaused())
             return;
         timer += game.GetGameTimeSpeedPerSec() * Time.deltaTime;
+        if (timer > duration)
+            FinishItem();
+        else
+            SaveTimer();
+        ShowActive();
+    }
+
+    /// <summary>The work done while it slept: finished if the hours were enough.</summary>
+    public void CatchUp(float hours)
+    {
+        if (!HasItem() || !(hours > 0f))
+            return;
+        timer += hours;
         if (timer > duration)
             FinishItem();
         else

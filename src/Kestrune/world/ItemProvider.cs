@@ -5,7 +5,7 @@ namespace Kestrune;
 /// fishing spot, a water source. Its stock is kept in the save under its uid followed by
 /// "_amount", so an emptied bush is still empty after a load and refills from there.
 /// </summary>
-public class ItemProvider : Component
+public class ItemProvider : Component, IGameTimeCatchUp
 {
     /// <summary>Most items it holds.</summary>
     public int item_max = 3;
@@ -71,6 +71,21 @@ public class ItemProvider : Component
                 SaveAmount();
             }
         }
+        ShowModels();
+    }
+
+    /// <summary>The items that grew while it slept, as many as the hours make, up to the most it holds.</summary>
+    public void CatchUp(float hours)
+    {
+        if (!(hours > 0f) || !(item_spawn_time > 0f))
+            return;
+        item_progress += hours;
+        while (item_progress > item_spawn_time)
+        {
+            nb_item = Math.Min(nb_item + 1, item_max);
+            item_progress -= item_spawn_time;
+        }
+        SaveAmount();
         ShowModels();
     }
 

@@ -8,7 +8,7 @@ namespace Kestrune;
 /// are kept in the save under the pot's uid, so neither the ingredients paid nor the dish are
 /// lost to a save and load, and a pot broken with a dish in it drops the dish.
 /// </summary>
-public class MixingPot : Component
+public class MixingPot : Component, IGameTimeCatchUp
 {
     /// <summary>What can be mixed, tried in order: the first whose cost the ingredients cover is made.</summary>
     public ItemData?[] recipes = [];
@@ -72,6 +72,16 @@ public class MixingPot : Component
         if (game == null || game.IsPaused())
             return;
         cook_timer += game.GetGameTimeSpeedPerSec() * Time.deltaTime;
+        PlayerData.Get()?.SetUniqueID(CookKey, ToSaved(cook_timer));
+        ShowCooking();
+    }
+
+    /// <summary>The cooking done while it slept.</summary>
+    public void CatchUp(float hours)
+    {
+        if (GetResult() == null || IsResultReady() || !(hours > 0f))
+            return;
+        cook_timer += hours;
         PlayerData.Get()?.SetUniqueID(CookKey, ToSaved(cook_timer));
         ShowCooking();
     }

@@ -7,7 +7,7 @@ namespace Kestrune;
 /// stage's, under the same record when it has one. A sown plant lives in the save as a record of
 /// its stage; whether it bears its fruit is kept under its uid followed by "_fruit".
 /// </summary>
-public class Plant : Craftable
+public class Plant : Craftable, IGameTimeCatchUp
 {
     public PlantData? data;
 
@@ -101,35 +101,71 @@ public class Plant : Craftable
         if (game == null || game.IsPaused())
             return;
         float hours = game.GetGameTimeSpeedPerSec() * Time.deltaTime;
+        float owed = owed_hours;
+        owed_hours = 0f;
+        Advance(hours + owed, owed > 0f);
+    }
 
-        if (growth_stage + 1 < nb_stages && grow_time > 0.001f)
+    /// <summary>Longest stretch of game time taken in one step of a catch-up, so a watering's end or a fruit falls near its hour.</summary>
+    public const float CatchUpStep = 1f;
+
+    // Hours a catch-up still owed when the plant this one grew from reached its next stage.
+    private float owed_hours;
+
+    /// <summary>
+    /// Grows on through the game hours it slept: stage after stage (each new stage takes on the
+    /// hours left over), fruit and the end of a watering, in steps of at most an hour.
+    /// </summary>
+    public void CatchUp(float hours)
+    {
+        if (hours > 0f)
         {
-            growth_progress += hours * boost_mult;
-            if (growth_progress > grow_time)
-            {
-                growth_progress = 0f;
-                GrowPlant(growth_stage + 1);
-                return;
-            }
+            Advance(hours, true);
+            if (!destroyed)
+                ResumeUpdate();
         }
+    }
 
-        if (!has_fruit && fruit != null)
+    // One frame's hours, or with carry a catch-up's, whose leftover at a new stage goes to the plant that replaces this one.
+    private void Advance(float hours, bool carry)
+    {
+        while (true)
         {
-            fruit_progress += hours * boost_mult;
-            if (fruit_progress > fruit_grow_time)
+            float step = carry ? Math.Min(hours, CatchUpStep) : hours;
+            hours -= step;
+            if (growth_stage + 1 < nb_stages && grow_time > 0.001f)
             {
-                fruit_progress = 0f;
-                has_fruit = true;
-                PlayerData.Get()?.SetUniqueID(GetFruitUID(), 1);
+                growth_progress += step * boost_mult;
+                if (growth_progress > grow_time)
+                {
+                    float left = carry ? (growth_progress - grow_time) / boost_mult + hours : 0f;
+                    growth_progress = 0f;
+                    if (GrowInto(growth_stage + 1) is Plant next && left > 0f)
+                        next.owed_hours = left;
+                    return;
+                }
             }
-        }
 
-        if (boost_timer > 0f)
-        {
-            // The boost runs on plain game time, so watering does not shorten itself.
-            boost_timer -= hours;
-            if (boost_timer <= 0.01f)
-                boost_mult = 1f;
+            if (!has_fruit && fruit != null)
+            {
+                fruit_progress += step * boost_mult;
+                if (fruit_progress > fruit_grow_time)
+                {
+                    fruit_progress = 0f;
+                    has_fruit = true;
+                    PlayerData.Get()?.SetUniqueID(GetFruitUID(), 1);
+                }
+            }
+
+            if (boost_timer > 0f)
+            {
+                // The boost runs on plain game time, so watering does not shorten itself.
+                boost_timer -= step;
+                if (boost_timer <= 0.01f)
+                    boost_mult = 1f;
+            }
+            if (!carry || hours <= 0f)
+                break;
         }
 
         if (fruit_model != null && fruit_model.sceneObject.activeSelf != has_fruit)
@@ -155,12 +191,15 @@ public class Plant : Craftable
     /// Swaps this object for the template of grow_stage (a lower stage cuts it back). A recorded
     /// plant keeps its record and uid, so its fruit stays; any other gets a record of its own.
     /// </summary>
-    public void GrowPlant(int grow_stage)
+    public void GrowPlant(int grow_stage) => GrowInto(grow_stage);
+
+    // The plant of the new stage, or none when nothing was swapped.
+    private Plant? GrowInto(int grow_stage)
     {
         if (data == null || growth_stage < 0 || growth_stage >= nb_stages)
-            return;
+            return null;
         if (PlayerData.Get() is not PlayerData save)
-            return;
+            return null;
         string uid;
         if (SaveData is SowedPlantData record)
         {
@@ -176,8 +215,9 @@ public class Plant : Craftable
         }
         // The replacement is not a death: no kill, no loot, no onDestroy.
         plant_list.Remove(this);
-        Spawn(uid, null);
+        Plant? next = Spawn(uid, null);
         SceneObject.Destroy(sceneObject);
+        return next;
     }
 
     /// <summary>Watering: faster growth for a while. Who watered does not matter.</summary>

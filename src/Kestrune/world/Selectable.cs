@@ -287,7 +287,11 @@ public class Selectable : Component
     /// <summary>
     /// Switches the object on or off for the active-area pass. With <paramref name="whole_object"/>
     /// the scene object itself is deactivated (unless its scripts must keep running); without it
-    /// only its components are disabled, so its children stay as they are.
+    /// only its components are disabled, so its children stay as they are. Its renderers and
+    /// colliders are left on: far things are still drawn where the camera sees them (culling is
+    /// the renderer's business), and what stands on a far floor or walks around a far rock still
+    /// finds it. Switched back on, whatever moves on with game time is handed the game hours it
+    /// slept through, so a far fire has burnt down and a far field has grown.
     /// </summary>
     public void SetActive(bool visible, bool whole_object)
     {
@@ -307,7 +311,7 @@ public class Selectable : Component
             {
                 foreach (Component c in components)
                 {
-                    if (Alive(c))
+                    if (Alive(c) && c is not Renderer && c is not Collider)
                         c.enabled = visible;
                 }
             }
@@ -316,9 +320,31 @@ public class Selectable : Component
         is_active = visible;
         is_hovered = false;
         if (visible)
+        {
             InsertActive(this);
+            if (!always_run_scripts)
+                CatchUp();
+        }
         else
+        {
             active_list.Remove(this);
+            slept_at = TheGame.GetTotalGameHours();
+        }
+    }
+
+    // The game clock when the active-area pass last switched the object off.
+    private double slept_at;
+
+    private void CatchUp()
+    {
+        float hours = (float)(TheGame.GetTotalGameHours() - slept_at);
+        if (!(hours > 0f))
+            return;
+        foreach (Component c in components)
+        {
+            if (c is IGameTimeCatchUp timed && Alive(c) && c.isActiveAndEnabled)
+                timed.CatchUp(hours);
+        }
     }
 
     /// <summary>Destroys the scene object after <paramref name="delay"/> seconds and tells the object's other parts at once.</summary>

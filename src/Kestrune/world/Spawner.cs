@@ -9,7 +9,7 @@ namespace Kestrune;
 /// waited after a load. An entry of <see cref="spawn_data"/> that names nothing (content that
 /// failed to load) makes nothing and is reported once when the spawner starts.
 /// </summary>
-public class Spawner : Component
+public class Spawner : Component, IGameTimeCatchUp
 {
     /// <summary>Game hours between two attempts.</summary>
     public float spawn_interval = 8f;
@@ -75,6 +75,27 @@ public class Spawner : Component
             spawn_timer = 0f;
             SpawnIfNotMax();
         }
+    }
+
+    /// <summary>
+    /// Every attempt due while it slept, at most as many as it keeps alive (more could only be
+    /// refused as full); a night-only spawner tries only if it is night now.
+    /// </summary>
+    public void CatchUp(float hours)
+    {
+        if (!(hours > 0f) || TheGame.Get() is not TheGame game)
+            return;
+        spawn_timer += hours;
+        int due = spawn_interval > 0f ? (int)Math.Min(spawn_timer / spawn_interval, spawn_max) : 0;
+        if (spawn_interval > 0f && spawn_timer > spawn_interval)
+            spawn_timer %= spawn_interval;
+        string key = GetTimerUID();
+        if (key.Length > 0)
+            PlayerData.Get()?.SetUniqueID(key, MathUtil.RoundToInt(spawn_timer));
+        if (night_only && !game.IsNight())
+            return;
+        for (int i = 0; i < due; i++)
+            SpawnIfNotMax();
     }
 
     public void SpawnIfNotMax()

@@ -305,6 +305,7 @@ public class BiomeZone : Component
         for (int i = transform.childCount - 1; i >= 0; i--)
             SceneObject.DestroyImmediate(transform.GetChild(i).sceneObject);
         floor = null;
+        reserved.Clear();
         ClearLists();
     }
 
@@ -318,6 +319,11 @@ public class BiomeZone : Component
         }
         ClearLists();
     }
+
+    /// <summary>Keeps a round spot of the zone free of the objects generated after (the way out of the world stands there).</summary>
+    public void Reserve(Vector3 pos, float radius) => reserved.Add((pos, radius));
+
+    private readonly List<(Vector3 pos, float radius)> reserved = new();
 
     private void ClearLists()
     {
@@ -338,6 +344,12 @@ public class BiomeZone : Component
     /// <summary>Some object of the zone is closer to pos than its own room plus size.</summary>
     public bool IsNearOther(Vector3 pos, float size)
     {
+        foreach (var (p, radius) in reserved)
+        {
+            float reach = radius + size;
+            if (Vector3.DistanceSquared(p, pos) < reach * reach)
+                return true;
+        }
         foreach (var (p, radius) in placed)
         {
             float reach = radius + size;

@@ -39,6 +39,21 @@ public class WorldGenerator : Component, IContentChecked
 
     public GroupData? water_group;
 
+    /// <summary>
+    /// The way out of the world (a template holding an exit zone), placed in the starting zone by
+    /// a side it shares with another land zone; none when the world has no way out.
+    /// </summary>
+    public ObjectTemplate? exit_zone;
+
+    /// <summary>The exit zone placed in the last generation, or none.</summary>
+    public ExitZone? exit { get; private set; }
+
+    /// <summary>How far inside the starting zone, from the middle of its side, the way out stands.</summary>
+    public const float exit_inset = 5f;
+
+    /// <summary>The room the way out keeps clear of generated objects, and how far from it an arriving player is put.</summary>
+    public const float exit_room = 3.5f;
+
     public SceneObject? world;
 
     public BiomeZone[] zones = [];
@@ -69,15 +84,38 @@ public class WorldGenerator : Component, IContentChecked
             instance = null;
     }
 
-    protected override void Start()
+    protected override void Start() => GenerateOnStart();
+
+    private bool generated_on_start;
+
+    /// <summary>
+    /// Builds the world of a runtime generator once, before anything runs a frame in it. The game
+    /// controller calls this before it puts the players at their entry and brings back what the
+    /// save holds, which both need the world (its exit zone, its objects) to be there.
+    /// </summary>
+    public void GenerateOnStart()
     {
-        if (mode != WorldGeneratorMode.Runtime)
+        if (mode != WorldGeneratorMode.Runtime || generated_on_start)
             return;
-        // The world is built before anything else runs a frame in it.
+        generated_on_start = true;
         TheGame? game = TheGame.Get();
         game?.PauseScripts();
         GeneratedOrLoadWorld();
         game?.UnpauseScripts();
+        if (!AreZonesGenerated())
+            LeaveEmptyWorld();
+    }
+
+    // Settings that make no world leave nothing to stand on: rather than a player falling through
+    // an empty scene, the game goes on in its first scene, the save's things of this one kept.
+    private void LeaveEmptyWorld()
+    {
+        string back = TheGame.default_scene;
+        last_problem = "No world could be made in " + Scenes.ActiveName + " (its settings are broken; the log says how)" +
+            (back != Scenes.ActiveName && SceneNav.DoSceneExist(back) ? ": the game goes on in " + back + "." : ".");
+        Log.Error(last_problem);
+        if (back != Scenes.ActiveName && SceneNav.DoSceneExist(back))
+            TheGame.GoToScene(back, 0);
     }
 
     /// <summary>The scene that holds the generated world.</summary>
@@ -95,14 +133,69 @@ public class WorldGenerator : Component, IContentChecked
         return world_scene;
     }
 
-    /// <summary>The saved world's seed again, or a fresh one for a game that has none.</summary>
+    /// <summary>
+    /// The saved world's seed again, or a fresh one for a game that has none. A save made in this
+    /// world that has lost its seed, or whose seed or generator settings no longer give the world
+    /// it was saved in, is mended: a world is made (a fresh one when the seed is gone), what the
+    /// save holds for this scene is put back, the players start at the world's start rather than
+    /// at a place of another world, and <see cref="last_problem"/> and the log say so.
+    /// </summary>
     public void GeneratedOrLoadWorld()
     {
+        last_problem = "";
         PlayerData? save = PlayerData.Get();
+        // Saved here: the save names this scene and its players stand where they were saved.
+        bool saved_here = save != null && save.current_scene == Scenes.ActiveName && save.current_entry_index < 0;
+        int? check = save != null && save.HasUniqueID(world_check_key) ? save.GetUniqueID(world_check_key) : null;
         if (save != null && save.IsWorldGenerated())
+        {
             GenerateRandomWorld(save.world_seed);
-        else
-            GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
+            if (check is int was && was != WorldCheck(save.world_seed))
+            {
+                Mend(save, "The saved world could not be made again as it was: its seed (" + save.world_seed +
+                    ") or the world's settings changed since it was saved. This is the world of that seed now; what was dropped, built and sown here is back where it was, and the player starts at the world's start.");
+            }
+            return;
+        }
+        GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
+        if (save != null && (saved_here || check != null))
+        {
+            Mend(save, "The save has lost the seed of its world, which cannot be made again. A new world (seed " + seed +
+                ") is made; what was dropped, built and sown here is back where it was, and the player starts at the world's start.");
+        }
+    }
+
+    /// <summary>Why the last world was not the one the save asked for, or "" when it was.</summary>
+    public string last_problem { get; private set; } = "";
+
+    /// <summary>The save's key for the check of its world: its seed and the settings that shaped it.</summary>
+    public const string world_check_key = "world_check";
+
+    private void Mend(PlayerData save, string problem)
+    {
+        last_problem = problem;
+        Log.Warning(problem);
+        save.current_entry_index = 0;
+    }
+
+    /// <summary>
+    /// A number that changes with the seed and with the settings that shape a world from it (map
+    /// size, zone count, attempts, the biomes and their weights): saved with the seed, it tells a
+    /// damaged seed or changed content from the world the save was made in.
+    /// </summary>
+    public int WorldCheck(int for_seed)
+    {
+        uint h = 2166136261;
+        void Add(string text)
+        {
+            foreach (char c in text)
+                h = unchecked((h ^ c) * 16777619);
+        }
+        Add(for_seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add("|" + BitConverter.SingleToInt32Bits(map_size) + "|" + BitConverter.SingleToInt32Bits(nb_zones) + "|" + iterations);
+        foreach (BiomeData? b in biomes)
+            Add("|" + (b?.id ?? "") + ":" + BitConverter.SingleToInt32Bits(b?.probability ?? 0f) + ":" + (b?.starting_zone ?? false));
+        return unchecked((int)h);
     }
 
     public void GenerateRandomWorld() => GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
@@ -122,6 +215,7 @@ public class WorldGenerator : Component, IContentChecked
         GenerateZones();
         GenerateAllTerrain();
         GenerateWalls();
+        PlaceExitZone();
         GenerateAllBiomesObjects();
         GenerateAllUID();
         GenerateNavmesh();
@@ -170,6 +264,7 @@ public class WorldGenerator : Component, IContentChecked
             SceneObject.DestroyImmediate(world);
         world = null;
         walls = [];
+        exit = null;
     }
 
     public void GenerateZones()
@@ -349,6 +444,53 @@ public class WorldGenerator : Component, IContentChecked
         return wall;
     }
 
+    /// <summary>
+    /// Puts the way out in the starting zone: by the longest side it shares with another land
+    /// zone (a biome edge the player can walk to), a little inside, facing in, with room kept
+    /// clear of the zone's objects and the arrival point between it and the zone's middle. No
+    /// draw is taken, so the world itself is the same with or without a way out.
+    /// </summary>
+    public void PlaceExitZone()
+    {
+        if (exit_zone == null || !AreZonesGenerated())
+            return;
+        Vector3 from = PlayerCharacter.GetFirst()?.transform.position ?? Vector3.Zero;
+        BiomeZone? start = GetZoneNearest(from, starting_zone_range);
+        if (start == null)
+            return;
+        Vector3 site = start.transform.position;
+        Vector3 best_mid = site;
+        float best_length = -1f;
+        for (int i = 0; i < start.points.Length; i++)
+        {
+            Vector3 a = start.points[i].position;
+            Vector3 b = start.points[(i + 1) % start.points.Length].position;
+            Vector3 mid = (a + b) * 0.5f;
+            Vector3 outward = MathUtil.Flat(mid - site);
+            if (outward.LengthSquared() < 1e-6f)
+                continue;
+            Vector3 beyond = mid + Vector3.Normalize(outward) * 1.5f;
+            BiomeZone? other = GetZoneAt(beyond);
+            float length = Vector3.Distance(a, b);
+            if (other == null || other == start || other.data is not { is_water: false } || length <= best_length)
+                continue;
+            best_length = length;
+            best_mid = mid;
+        }
+        Vector3 inward = MathUtil.Flat(site - best_mid);
+        Vector3 dir = inward.LengthSquared() > 1e-6f ? Vector3.Normalize(inward) : Vector3.UnitZ;
+        float inset = MathF.Min(exit_inset, inward.Length() * 0.5f);
+        Vector3 pos = (best_mid + dir * inset) with { Y = start.data?.elevation ?? 0f };
+        Quaternion facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        SceneObject gate = Templates.Instantiate(exit_zone, pos, facing, world!.transform);
+        exit = gate.GetComponent<ExitZone>();
+        if (exit == null)
+            Log.Error("The world's exit_zone template " + exit_zone + " has no ExitZone on its root: the world has no way out");
+        else
+            exit.entry_offset = dir * exit_room;
+        start.Reserve(pos, exit_room);
+    }
+
     public void GenerateAllBiomesObjects()
     {
         ClearAllBiomes();
@@ -441,6 +583,9 @@ public class WorldGenerator : Component, IContentChecked
     public void SaveWorld()
     {
         if (PlayerData.Get() is PlayerData save)
+        {
             save.world_seed = seed;
+            save.SetUniqueID(world_check_key, WorldCheck(seed));
+        }
     }
 }

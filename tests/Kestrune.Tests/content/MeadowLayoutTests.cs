@@ -24,7 +24,7 @@ public sealed class MeadowLayoutTests : IDisposable
 
     private SceneObject Top(string name) => scene.RootObjects.Single(o => o.name == name);
 
-    private IEnumerable<SceneObject> PinnedRoots => scene.RootObjects.Where(o => o.name != "Wildlife");
+    private IEnumerable<SceneObject> PinnedRoots => scene.RootObjects.Where(o => o.name != "Wildlife" && o.name != "Travel");
 
     [Fact]
     public void EachGroupHoldsTheSameKindsOfObjectInTheSameNumbers()
@@ -46,6 +46,7 @@ public sealed class MeadowLayoutTests : IDisposable
         Assert.Equal("Wood=1 Stone=1 Berry=1 Flint=1 Stick=1 Apple=1", Kinds("Items"));
         Assert.Equal("Fire Pit=1 Cooking Pot=1 Furnace=1 Workbench=1 Chest=1 Berry Shrub=1 Dig Spot=1 Water Source=1", Kinds("Camp"));
         Assert.Equal("Sheep Pasture=1 Cow Pasture=1 Chicken Run=1 Crow Roost=2 Stray Dog=1 Wolf Den=1 Hare Burrow=1 Trap=1 Bait=1 Bow=1 Arrows=1", Kinds("Wildlife"));
+        Assert.Equal("Gate to the Wilds=1", Kinds("Travel"));
         Assert.Equal(new[] { 5, 0, 0, 5, 0, 5, 0, 0 }, Top("Bushes").transform.Children.Select(b => b.childCount));
         Assert.Equal(21, Top("Flowers").GetComponentsInChildren<MeshRenderer>(true).Count(r => r.material?.asset_path == "Materials/petal_white"));
 

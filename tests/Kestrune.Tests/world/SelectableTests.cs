@@ -113,7 +113,8 @@ public sealed class SelectableTests : IDisposable
 
     public static TheoryData<bool, bool, bool, bool> Switches => new()
     {
-        // whole object, always run scripts → object active, sibling renderer enabled
+        // whole object, always run scripts → object active, sibling logic enabled (its renderer
+        // and collider stay on whatever the flags: a far thing is still drawn and still solid)
         { true, false, false, true },
         { true, true, true, true },
         { false, false, true, false },
@@ -126,11 +127,15 @@ public sealed class SelectableTests : IDisposable
     {
         var node = new TemplateNode("s")
             .With<MeshRenderer>()
+            .With<BoxCollider>()
+            .With<Destructible>()
             .With<Selectable>(x => x.always_run_scripts = always_run)
             .Child(new TemplateNode("child").With<MeshRenderer>());
         SceneObject obj = Templates.Instantiate(new ObjectTemplate(node));
         Selectable s = obj.GetComponent<Selectable>()!;
-        MeshRenderer sibling = obj.GetComponent<MeshRenderer>()!;
+        Destructible sibling = obj.GetComponent<Destructible>()!;
+        MeshRenderer renderer = obj.GetComponent<MeshRenderer>()!;
+        BoxCollider collider = obj.GetComponent<BoxCollider>()!;
         MeshRenderer child = obj.transform.GetChild(0).sceneObject.GetComponent<MeshRenderer>()!;
         int before = Selectable.GetAllActive().Count;
 
@@ -140,6 +145,7 @@ public sealed class SelectableTests : IDisposable
         Assert.Contains(s, Selectable.GetAll());
         Assert.Equal(object_active, obj.activeSelf);
         Assert.Equal(sibling_enabled, sibling.enabled);
+        Assert.True(renderer.enabled && collider.enabled);
         Assert.True(child.enabled);
         Assert.False(s.enabled);
         Assert.False(s.IsActive());

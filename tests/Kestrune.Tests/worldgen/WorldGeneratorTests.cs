@@ -38,12 +38,15 @@ public sealed class WorldGeneratorTests : IDisposable
     public void AWorldFromASeedIsTheSameInEveryRun()
     {
         // Pinned from one run: any draw out of order, any order taken from a hash table, any
-        // rounding that differs between runs or machines changes these.
+        // rounding that differs between runs or machines changes these. (Pinned again when the
+        // game's random generator became its own, so that seeds 5 and -5 make two worlds.)
         WorldGenerator generator = world.Start();
         generator.GenerateRandomWorld(1234);
-        Assert.Equal("27B244AFCCBF1646", GenWorld.Hash(generator));
+        Assert.Equal("A9D61ADDE7F63774", GenWorld.Hash(generator));
         generator.GenerateRandomWorld(-5);
-        Assert.Equal("6ABCB718EFF04E5D", GenWorld.Hash(generator));
+        Assert.Equal("A58E4BA466E7F9CA", GenWorld.Hash(generator));
+        generator.GenerateRandomWorld(5);
+        Assert.NotEqual("A58E4BA466E7F9CA", GenWorld.Hash(generator));
     }
 
     [Fact]
@@ -314,7 +317,9 @@ public sealed class WorldGeneratorTests : IDisposable
         world.lake.probability = 0f;
         world.wood.elevation = 2f; // far above what a walker climbs
         WorldGenerator generator = world.Start();
-        generator.GenerateRandomWorld(77);
+        // A seed whose high zones wall no low zone in (77 did before the generator changed; now
+        // its high zones close a grass zone off, which is rightly named too).
+        generator.GenerateRandomWorld(1);
         var start = generator.GetZoneNearest(Vector3.Zero, 999f)!;
         var cut = generator.FindUnreachableZones();
         var expected = generator.zones.Where(z => z.data == world.wood && z.data != start.data).ToList();
