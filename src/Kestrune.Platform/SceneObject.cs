@@ -40,7 +40,19 @@ public sealed class SceneObject
     public int layer
     {
         get => layer_value;
-        set => layer_value = Math.Clamp(value, 0, 31);
+        set
+        {
+            int layer = Math.Clamp(value, 0, 31);
+            if (layer == layer_value)
+                return;
+            layer_value = layer;
+            // Queries filter on layers: what changed layer must be seen as a change there.
+            foreach (var component in Components)
+            {
+                if (component is Collider { world: { } world } collider)
+                    world.LayerChanged(collider);
+            }
+        }
     }
 
     public bool activeSelf => active_self;
