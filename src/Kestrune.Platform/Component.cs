@@ -45,7 +45,9 @@ public abstract class Component
     internal bool updatePausedValue;
     internal bool listedForUpdate;
     internal int updateSlot = -1;
-    internal readonly List<Routine> routines = new();
+    // Made at the first routine: most components never run one, and a world holds tens of thousands.
+    internal List<Routine> routines => routine_list ??= new List<Routine>();
+    internal List<Routine>? routine_list;
 
     public SceneObject sceneObject { get; internal set; } = null!;
     public Transform transform => sceneObject.transform;
@@ -150,7 +152,9 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        foreach (var r in routines)
+        if (routine_list == null)
+            return;
+        foreach (var r in routine_list)
             r.Stop();
     }
 

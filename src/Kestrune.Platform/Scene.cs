@@ -119,10 +119,38 @@ public sealed class Scene
     internal void WakeTree(SceneObject obj)
     {
         obj.building = false;
-        foreach (var c in obj.Components.ToArray())
-            Wake(c);
-        foreach (var child in obj.transform.Children.ToArray())
-            WakeTree(child.sceneObject);
+        // Waking may add components or children; the walk is over what was there when it began.
+        // The copies are lent, not made: a scene load wakes tens of thousands of objects.
+        var components = obj.Components;
+        int n = components.Count;
+        var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++)
+            list[i] = components[i];
+        try
+        {
+            for (int i = 0; i < n; i++)
+                Wake(list[i]);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(list, true);
+        }
+        var children = obj.transform.Children;
+        int m = children.Count;
+        if (m == 0)
+            return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        for (int i = 0; i < m; i++)
+            kids[i] = children[i];
+        try
+        {
+            for (int i = 0; i < m; i++)
+                WakeTree(kids[i].sceneObject);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, true);
+        }
     }
 
     internal void OnEnabledChanged(Component c)
@@ -343,7 +371,7 @@ public sealed class Scene
         for (int i = routineOwners.Count - 1; i >= 0; i--)
         {
             var c = routineOwners[i];
-            if (c.destroyed || c.routines.Count == 0)
+            if (c.destroyed || c.routine_list == null || c.routine_list.Count == 0)
             {
                 routineOwners.RemoveAt(i);
                 routineOwnerSet.Remove(c);
