@@ -45,6 +45,14 @@ public abstract class Component
     internal bool updatePausedValue;
     internal bool listedForUpdate;
     internal int updateSlot = -1;
+
+    // Components are keys of the scene's and the registries' tables by identity. The runtime's
+    // identity hash is made on first use, slowly, for each of the tens of thousands a load makes;
+    // a number drawn at creation is as good a hash and costs nothing. Equality stays identity.
+    private static int hash_serial;
+    private readonly int hash = Interlocked.Increment(ref hash_serial);
+
+    public override int GetHashCode() => hash;
     // Made at the first routine: most components never run one, and a world holds tens of thousands.
     internal List<Routine> routines => routine_list ??= new List<Routine>();
     internal List<Routine>? routine_list;

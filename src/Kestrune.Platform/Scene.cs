@@ -73,8 +73,14 @@ public sealed class Scene
 
     internal void OnReparent(SceneObject obj, Transform? oldParent, Transform? newParent)
     {
+        // A root given a parent is most often one just made, which sits at the end of the roots:
+        // looked for from there, moving it costs nothing however many roots the scene has.
         if (oldParent == null)
-            roots.Remove(obj);
+        {
+            int i = roots.LastIndexOf(obj);
+            if (i >= 0)
+                roots.RemoveAt(i);
+        }
         if (newParent == null)
             roots.Add(obj);
     }

@@ -13,6 +13,12 @@ public sealed class SceneObject
     private bool active_self = true;
     private int layer_value;
 
+    // A cheap identity hash, as for components: objects key the physics world's table of bodies.
+    private static int hash_serial;
+    private readonly int hash = Interlocked.Increment(ref hash_serial);
+
+    public override int GetHashCode() => hash;
+
     internal SceneObject(string name, Scene scene)
     {
         this.name = name;
