@@ -26,7 +26,7 @@ public sealed class Scene
     private bool needsCompaction;
     private bool updateListStale;
     private bool rootsNeedSweep;
-    private readonly HashSet<Transform> parentsToSweep = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Transform> parentsToSweep = new(IdentityComparer<Transform>.Instance);
 
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
 
@@ -139,7 +139,8 @@ public sealed class Scene
         }
         finally
         {
-            System.Buffers.ArrayPool<Component>.Shared.Return(list, true);
+            Array.Clear(list, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(list);
         }
         var children = obj.transform.Children;
         int m = children.Count;
@@ -155,7 +156,8 @@ public sealed class Scene
         }
         finally
         {
-            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, true);
+            Array.Clear(kids, 0, m);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
         }
     }
 

@@ -44,8 +44,9 @@ public static class Templates
     /// <summary>Builds the objects of a template into a scene without waking them (scene loading does that once for all).</summary>
     internal static SceneObject Build(ObjectTemplate template, Scene scene, Transform? parent, out TemplateInstance instance)
     {
-        var configs = new List<TemplateConfig>();
+        var configs = new List<TemplateConfig>(template.configCount);
         var obj = BuildNode(template.root, scene, parent, configs, null);
+        template.configCount = configs.Count;
         instance = new TemplateInstance(obj);
         foreach (var config in configs)
         {
