@@ -125,40 +125,32 @@ public sealed class Scene
     internal void WakeTree(SceneObject obj)
     {
         obj.building = false;
-        // Waking may add components or children; the walk is over what was there when it began.
-        // The copies are lent, not made: a scene load wakes tens of thousands of objects.
-        var components = obj.Components;
-        int n = components.Count;
-        var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        var components = Lend(obj.Components, out int n);
         for (int i = 0; i < n; i++)
-            list[i] = components[i];
-        try
-        {
-            for (int i = 0; i < n; i++)
-                Wake(list[i]);
-        }
-        finally
-        {
-            Array.Clear(list, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(list);
-        }
-        var children = obj.transform.Children;
-        int m = children.Count;
-        if (m == 0)
-            return;
-        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+            Wake(components[i]);
+        GiveBack(components, n);
+        var children = Lend(obj.transform.Children, out int m);
         for (int i = 0; i < m; i++)
-            kids[i] = children[i];
-        try
-        {
-            for (int i = 0; i < m; i++)
-                WakeTree(kids[i].sceneObject);
-        }
-        finally
-        {
-            Array.Clear(kids, 0, m);
-            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
-        }
+            WakeTree(children[i].sceneObject);
+        GiveBack(children, m);
+    }
+
+    // Waking or switching an object may add components or children; a walk is over what was
+    // there when it began. The copies are lent from a pool, not made: a scene load walks tens of
+    // thousands of objects. (A walk cut short by an exception only leaves its copy to the collector.)
+    private static T[] Lend<T>(IReadOnlyList<T> list, out int n)
+    {
+        n = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        for (int i = 0; i < n; i++)
+            copy[i] = list[i];
+        return copy;
+    }
+
+    private static void GiveBack<T>(T[] copy, int n)
+    {
+        Array.Clear(copy, 0, n);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal void OnEnabledChanged(Component c)
@@ -177,27 +169,27 @@ public sealed class Scene
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
         // Walk the subtree: only objects whose own flag is on change state with their parent.
-        if (nowActive)
+        var components = Lend(obj.Components, out int n);
+        for (int i = 0; i < n; i++)
         {
-            foreach (var c in obj.Components.ToArray())
+            var c = components[i];
+            if (nowActive)
                 Wake(c);
-        }
-        else
-        {
-            foreach (var c in obj.Components.ToArray())
+            else if (c.enabledCalled)
             {
-                if (c.enabledCalled)
-                {
-                    c.enabledCalled = false;
-                    Call(c, "on disable", static x => x.OnDisable());
-                }
+                c.enabledCalled = false;
+                Call(c, "on disable", static x => x.OnDisable());
             }
         }
-        foreach (var child in obj.transform.Children.ToArray())
+        GiveBack(components, n);
+        var children = Lend(obj.transform.Children, out int m);
+        for (int i = 0; i < m; i++)
         {
+            var child = children[i];
             if (child.sceneObject.activeSelf)
                 OnActiveChanged(child.sceneObject, nowActive);
         }
+        GiveBack(children, m);
     }
 
     internal void TrackRoutineOwner(Component c)

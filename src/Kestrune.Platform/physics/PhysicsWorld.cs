@@ -27,8 +27,8 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
     private int meshEdits = -1;
     private readonly List<Collider> pendingList = new();
     private readonly HashSet<Collider> pendingSet = new();
-    private readonly Dictionary<IDynamicTreeProxy, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<IDynamicTreeProxy> triggerShapes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IDynamicTreeProxy, Collider> shapeOwners = new(ShapeIdentity.Instance);
+    private readonly HashSet<IDynamicTreeProxy> triggerShapes = new(ShapeIdentity.Instance);
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly ChangeMap changes = new();
 
