@@ -75,11 +75,18 @@ public sealed class BigSaveBench : IBenchmark
         PlayerData.Unload();
         GC.Collect();
 
+        int[] collections = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        long allocated = GC.GetTotalAllocatedBytes();
+        TimeSpan paused = GC.GetTotalPauseDuration();
         var watch = Stopwatch.StartNew();
         if (!host.LoadScene("Meadow"))
             return false;
         host.Step();
         watch.Stop();
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  (collections {0}/{1}/{2}, {3:F0} MB allocated, {4:F0} ms paused by the collector)",
+            GC.CollectionCount(0) - collections[0], GC.CollectionCount(1) - collections[1], GC.CollectionCount(2) - collections[2],
+            (GC.GetTotalAllocatedBytes() - allocated) / 1e6, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds));
 
         int spawned = Item.GetAll().Count(i => i.was_spawned);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,

@@ -106,6 +106,8 @@ public sealed class ScaleBench : IBenchmark
         }
 
         GC.Collect();
+        int[] collections = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var times = new double[frames];
         for (int i = 0; i < frames; i++)
         {
@@ -113,11 +115,16 @@ public sealed class ScaleBench : IBenchmark
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
+        int slowest = Array.IndexOf(times, times.Max());
         int alive = Item.GetAll().Count + Plant.GetAll().Count + Construction.GetAll().Count;
         Array.Sort(times);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "objects {0}: median {1:F2} ms, p99 {2:F2} ms, max {3:F2} ms, spawn {4:F2} s",
             count, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], times[^1], spawn.Elapsed.TotalSeconds));
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  (during the frames: collections {0}/{1}/{2}, {3:N0} bytes allocated a frame, the slowest was frame {4})",
+            GC.CollectionCount(0) - collections[0], GC.CollectionCount(1) - collections[1], GC.CollectionCount(2) - collections[2], perFrame, slowest));
         if (alive != count)
             Console.Error.WriteLine("  note: " + alive + " of " + count + " objects are left after the frames");
         return true;

@@ -45,7 +45,17 @@ public abstract class Component
     internal bool updatePausedValue;
     internal bool listedForUpdate;
     internal int updateSlot = -1;
-    internal readonly List<Routine> routines = new();
+
+    // Components are keys of the scene's and the registries' tables by identity. The runtime's
+    // identity hash is made on first use, slowly, for each of the tens of thousands a load makes;
+    // a number drawn at creation is as good a hash and costs nothing. Equality stays identity.
+    private static int hash_serial;
+    private readonly int hash = Interlocked.Increment(ref hash_serial);
+
+    public override int GetHashCode() => hash;
+    // Made at the first routine: most components never run one, and a world holds tens of thousands.
+    internal List<Routine> routines => routine_list ??= new List<Routine>();
+    internal List<Routine>? routine_list;
 
     public SceneObject sceneObject { get; internal set; } = null!;
     public Transform transform => sceneObject.transform;
@@ -150,7 +160,9 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        foreach (var r in routines)
+        if (routine_list == null)
+            return;
+        foreach (var r in routine_list)
             r.Stop();
     }
 

@@ -17,7 +17,7 @@ public sealed class Registry<T> : IEnumerable<T> where T : class
     // nothing; the holes are squeezed out once they are as many as the items, or before a lookup
     // by position.
     private List<T?> slots = new();
-    private readonly Dictionary<T, int> slotOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<T, int> slotOf = new(IdentityComparer<T>.Instance);
     private int holes;
     private int walkers;
     private bool shared;

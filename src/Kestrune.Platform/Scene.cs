@@ -26,7 +26,7 @@ public sealed class Scene
     private bool needsCompaction;
     private bool updateListStale;
     private bool rootsNeedSweep;
-    private readonly HashSet<Transform> parentsToSweep = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Transform> parentsToSweep = new(IdentityComparer<Transform>.Instance);
 
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
 
@@ -73,8 +73,14 @@ public sealed class Scene
 
     internal void OnReparent(SceneObject obj, Transform? oldParent, Transform? newParent)
     {
+        // A root given a parent is most often one just made, which sits at the end of the roots:
+        // looked for from there, moving it costs nothing however many roots the scene has.
         if (oldParent == null)
-            roots.Remove(obj);
+        {
+            int i = roots.LastIndexOf(obj);
+            if (i >= 0)
+                roots.RemoveAt(i);
+        }
         if (newParent == null)
             roots.Add(obj);
     }
@@ -119,10 +125,32 @@ public sealed class Scene
     internal void WakeTree(SceneObject obj)
     {
         obj.building = false;
-        foreach (var c in obj.Components.ToArray())
-            Wake(c);
-        foreach (var child in obj.transform.Children.ToArray())
-            WakeTree(child.sceneObject);
+        var components = Lend(obj.Components, out int n);
+        for (int i = 0; i < n; i++)
+            Wake(components[i]);
+        GiveBack(components, n);
+        var children = Lend(obj.transform.Children, out int m);
+        for (int i = 0; i < m; i++)
+            WakeTree(children[i].sceneObject);
+        GiveBack(children, m);
+    }
+
+    // Waking or switching an object may add components or children; a walk is over what was
+    // there when it began. The copies are lent from a pool, not made: a scene load walks tens of
+    // thousands of objects. (A walk cut short by an exception only leaves its copy to the collector.)
+    private static T[] Lend<T>(IReadOnlyList<T> list, out int n)
+    {
+        n = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        for (int i = 0; i < n; i++)
+            copy[i] = list[i];
+        return copy;
+    }
+
+    private static void GiveBack<T>(T[] copy, int n)
+    {
+        Array.Clear(copy, 0, n);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal void OnEnabledChanged(Component c)
@@ -141,27 +169,27 @@ public sealed class Scene
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
         // Walk the subtree: only objects whose own flag is on change state with their parent.
-        if (nowActive)
+        var components = Lend(obj.Components, out int n);
+        for (int i = 0; i < n; i++)
         {
-            foreach (var c in obj.Components.ToArray())
+            var c = components[i];
+            if (nowActive)
                 Wake(c);
-        }
-        else
-        {
-            foreach (var c in obj.Components.ToArray())
+            else if (c.enabledCalled)
             {
-                if (c.enabledCalled)
-                {
-                    c.enabledCalled = false;
-                    Call(c, "on disable", static x => x.OnDisable());
-                }
+                c.enabledCalled = false;
+                Call(c, "on disable", static x => x.OnDisable());
             }
         }
-        foreach (var child in obj.transform.Children.ToArray())
+        GiveBack(components, n);
+        var children = Lend(obj.transform.Children, out int m);
+        for (int i = 0; i < m; i++)
         {
+            var child = children[i];
             if (child.sceneObject.activeSelf)
                 OnActiveChanged(child.sceneObject, nowActive);
         }
+        GiveBack(children, m);
     }
 
     internal void TrackRoutineOwner(Component c)
@@ -343,7 +371,7 @@ public sealed class Scene
         for (int i = routineOwners.Count - 1; i >= 0; i--)
         {
             var c = routineOwners[i];
-            if (c.destroyed || c.routines.Count == 0)
+            if (c.destroyed || c.routine_list == null || c.routine_list.Count == 0)
             {
                 routineOwners.RemoveAt(i);
                 routineOwnerSet.Remove(c);

@@ -13,6 +13,12 @@ public sealed class SceneObject
     private bool active_self = true;
     private int layer_value;
 
+    // A cheap identity hash, as for components: objects key the physics world's table of bodies.
+    private static int hash_serial;
+    private readonly int hash = Interlocked.Increment(ref hash_serial);
+
+    public override int GetHashCode() => hash;
+
     internal SceneObject(string name, Scene scene)
     {
         this.name = name;
@@ -40,7 +46,19 @@ public sealed class SceneObject
     public int layer
     {
         get => layer_value;
-        set => layer_value = Math.Clamp(value, 0, 31);
+        set
+        {
+            int layer = Math.Clamp(value, 0, 31);
+            if (layer == layer_value)
+                return;
+            layer_value = layer;
+            // Queries filter on layers: what changed layer must be seen as a change there.
+            foreach (var component in Components)
+            {
+                if (component is Collider { world: { } world } collider)
+                    world.LayerChanged(collider);
+            }
+        }
     }
 
     public bool activeSelf => active_self;

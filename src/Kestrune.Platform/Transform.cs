@@ -21,6 +21,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
+    // Its object's hash: one transform per object, and a cheap identity hash (see SceneObject).
+    public override int GetHashCode() => sceneObject.GetHashCode();
+
     public SceneObject sceneObject { get; }
 
     /// <summary>Bumped on every change of this transform or one of its ancestors (renderers, colliders watch it).</summary>

@@ -41,6 +41,12 @@ public static class Physics
         }
     }
 
+    /// <summary>The active scene's <see cref="PhysicsWorld.changeSerial"/> (0 without a physics world).</summary>
+    public static long changeSerial => world?.changeSerial ?? 0;
+
+    /// <summary>The active scene's <see cref="PhysicsWorld.ChangedSince"/>; always true without a physics world.</summary>
+    public static bool ChangedSince(Vector3 min, Vector3 max, long serial) => world?.ChangedSince(min, max, serial) ?? true;
+
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool queryTriggers = false)
     {
         var w = world;

@@ -30,6 +30,9 @@ internal sealed class PhysicsBody
 
     public bool massDirty;
 
+    /// <summary>The box of a moving body's shapes when the world last marked it in its change map.</summary>
+    public Jitter2.LinearMath.JBoundingBox markedBox;
+
     /// <summary>
     /// Where the library's body sits relative to the owner object: at its first collider's centre,
     /// so that collider needs no offset shape (offset shapes are cast against iteratively, plain

@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             c.shapes.Add(s);
+            changes.Mark(s.WorldBoundingBox);
             shapeOwners[s] = c;
             if (trigger)
                 triggerShapes.Add(s);
@@ -120,6 +121,7 @@ public sealed partial class PhysicsWorld
         var body = c.body;
         foreach (var s in c.shapes)
         {
+            changes.Mark(s.WorldBoundingBox);
             shapeOwners.Remove(s);
             triggerShapes.Remove(s);
             if (body != null && s.RigidBody == body.jbody)
@@ -316,22 +318,70 @@ public sealed partial class PhysicsWorld
         var t = b.owner.transform;
         if (t.version != b.syncedVersion)
         {
+            MarkShapes(b);
             b.jbody.Position = b.BodyPosition(t);
             if (!b.frozen)
                 b.jbody.Orientation = PhysicsConvert.ToJ(t.rotation);
             b.syncedVersion = t.version;
+            MarkShapes(b);
+            b.markedBox = Box(b);
         }
         foreach (var c in b.colliders)
         {
             if (c.transform.version == c.builtVersion)
                 continue;
             c.builtVersion = c.transform.version;
+            // Even a collider that stays where it was may have changed parent, and with it whom it belongs to.
+            MarkShapes(c);
             Placement(c, b, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
             bool same = Near(offset, c.builtOffset) && Near(scale, c.builtScale)
                 && (b.frozen || MathF.Abs(Quaternion.Dot(rotation, c.builtRotation)) > 1f - 1e-6f);
             if (!same)
                 Refresh(c);
         }
+    }
+
+    // ----- what changed where -----
+
+    private void MarkShapes(PhysicsBody b)
+    {
+        foreach (var c in b.colliders)
+            MarkShapes(c);
+    }
+
+    private void MarkShapes(Collider c)
+    {
+        foreach (var s in c.shapes)
+            changes.Mark(s.WorldBoundingBox);
+    }
+
+    /// <summary>A collider's object was given another layer: queries filtering on layers may answer differently there.</summary>
+    internal void LayerChanged(Collider c) => MarkShapes(c);
+
+    /// <summary>After a step: where a moving body was and where it is now, unless it stayed put.</summary>
+    private void MarkMoved(PhysicsBody b)
+    {
+        var box = Box(b);
+        if (box.Min == b.markedBox.Min && box.Max == b.markedBox.Max)
+            return;
+        changes.Mark(b.markedBox);
+        changes.Mark(box);
+        b.markedBox = box;
+    }
+
+    private static JBoundingBox Box(PhysicsBody b)
+    {
+        var box = JBoundingBox.SmallBox;
+        bool any = false;
+        foreach (var c in b.colliders)
+        {
+            foreach (var s in c.shapes)
+            {
+                box = any ? JBoundingBox.CreateMerged(box, s.WorldBoundingBox) : s.WorldBoundingBox;
+                any = true;
+            }
+        }
+        return box;
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Kestrune;
 
@@ -25,12 +27,50 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
     private int meshEdits = -1;
     private readonly List<Collider> pendingList = new();
     private readonly HashSet<Collider> pendingSet = new();
-    private readonly Dictionary<IDynamicTreeProxy, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<IDynamicTreeProxy> triggerShapes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IDynamicTreeProxy, Collider> shapeOwners = new(ShapeIdentity.Instance);
+    private readonly HashSet<IDynamicTreeProxy> triggerShapes = new(ShapeIdentity.Instance);
     private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly ChangeMap changes = new();
 
     /// <summary>Whether ray casts also hit mesh triangles from behind (reporting the triangle's own, away-facing normal).</summary>
-    public bool queriesHitBackfaces { get; set; }
+    public bool queriesHitBackfaces
+    {
+        get => hit_backfaces;
+        set
+        {
+            if (hit_backfaces != value)
+                changes.MarkEverywhere();
+            hit_backfaces = value;
+        }
+    }
+
+    private bool hit_backfaces;
+
+    /// <summary>
+    /// The stamp of the latest change to the world's shapes (added, dropped, moved, switched to or
+    /// from a trigger, given another layer), pending changes applied first. Kept by a caller with
+    /// the answer of a query, it tells through <see cref="ChangedSince"/> whether the same query
+    /// could answer differently now.
+    /// </summary>
+    public long changeSerial
+    {
+        get
+        {
+            Prepare();
+            return changes.serial;
+        }
+    }
+
+    /// <summary>
+    /// Whether any shape whose box reaches over the area, seen from above, changed after the
+    /// stamp <paramref name="serial"/>; false means every query confined to the area still
+    /// answers as it did then. May say true when nothing there changed, never false when something did.
+    /// </summary>
+    public bool ChangedSince(Vector3 min, Vector3 max, long serial)
+    {
+        Prepare();
+        return changes.ChangedSince(min, max, serial);
+    }
 
     public Vector3 gravity
     {
@@ -55,6 +95,11 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
     {
         world = new World();
         world.BroadPhaseFilter = this;
+        // Two static shapes never push each other, so their pair is kept out of the library's pair
+        // set: a world of thousands of touching statics would otherwise fill it with pairs that
+        // every step walks and only slowly prunes (tens of milliseconds a step after a big spawn).
+        var sameBody = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && sameBody(a, b);
         world.Gravity = PhysicsConvert.ToJ(Physics.defaultGravity);
         preFilter = PreFilter;
         postFilter = PostFilter;
@@ -72,6 +117,7 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
         world.Step(dt, false);
         foreach (var b in movingBodies)
         {
+            MarkMoved(b);
             var t = b.owner.transform;
             t.position = b.OwnerPosition();
             if (!b.frozen)
@@ -113,6 +159,7 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
         movingBodies.Clear();
         shapeOwners.Clear();
         triggerShapes.Clear();
+        changes.Clear();
         movingTriggers.Clear();
         triggerScratch.Clear();
         pairs.Clear();
@@ -123,4 +170,8 @@ public sealed partial class PhysicsWorld : SceneService, IBroadPhaseFilter
     /// <summary>Keeps trigger volumes out of contact generation: they report, they do not push.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
         !triggerShapes.Contains(proxyA) && !triggerShapes.Contains(proxyB);
+
+    private static bool BothStatic(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        proxyA is RigidBodyShape { RigidBody.MotionType: MotionType.Static }
+        && proxyB is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 }

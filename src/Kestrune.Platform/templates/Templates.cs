@@ -44,33 +44,32 @@ public static class Templates
     /// <summary>Builds the objects of a template into a scene without waking them (scene loading does that once for all).</summary>
     internal static SceneObject Build(ObjectTemplate template, Scene scene, Transform? parent, out TemplateInstance instance)
     {
-        var configs = new List<(string what, Action run)>();
+        var configs = new List<TemplateConfig>(template.configCount);
         var obj = BuildNode(template.root, scene, parent, configs, null);
+        template.configCount = configs.Count;
         instance = new TemplateInstance(obj);
-        foreach (var (what, run) in configs)
+        foreach (var config in configs)
         {
             try
             {
-                run();
+                config.Run();
             }
             catch (Exception e)
             {
-                Log.Error("Configuring " + what + " from " + template + " failed: " + e.Message);
+                Log.Error("Configuring " + config.what + " from " + template + " failed: " + e.Message);
             }
         }
         return obj;
     }
 
     private static SceneObject BuildNode(TemplateNode node, Scene scene, Transform? parent,
-        List<(string what, Action run)> configs, TemplateInstance? instance)
+        List<TemplateConfig> configs, TemplateInstance? instance)
     {
         SceneObject obj;
         if (node.template != null)
         {
             // A nested template keeps its own references; this node then overrides its settings.
-            var nested = new List<(string, Action)>();
-            obj = BuildNode(node.template.root, scene, parent, nested, null);
-            configs.AddRange(nested);
+            obj = BuildNode(node.template.root, scene, parent, configs, null);
             obj.name = node.name;
         }
         else
@@ -92,7 +91,8 @@ public static class Templates
         foreach (var tc in node.components)
         {
             var c = obj.AddComponent(tc.type);
-            configs.Add((c.ToString(), () => tc.configure?.Invoke(c, own)));
+            if (tc.configure != null)
+                configs.Add(new TemplateConfig(c, tc.configure, own));
         }
         foreach (var child in node.children)
             BuildNode(child, scene, obj.transform, configs, own);
@@ -100,7 +100,7 @@ public static class Templates
     }
 
     // Before this node's own children are added, so a path finds the template's object of that name.
-    private static void Override(TemplateNode node, SceneObject root, List<(string what, Action run)> configs, TemplateInstance instance)
+    private static void Override(TemplateNode node, SceneObject root, List<TemplateConfig> configs, TemplateInstance instance)
     {
         foreach (var o in node.overrides)
         {
@@ -112,7 +112,7 @@ public static class Templates
             }
             o.build?.Invoke(target);
             if (o.configure is { } configure)
-                configs.Add((target.ToString(), () => configure(target, instance)));
+                configs.Add(new TemplateConfig(target, configure, instance));
         }
     }
 }

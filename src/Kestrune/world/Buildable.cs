@@ -60,6 +60,12 @@ public class Buildable : Component
     internal bool floor_watched;
     internal bool floor_listed;
 
+    // The last slow check that found the floor holding: what it asked, and the physics world's
+    // change stamp when it asked.
+    private bool floor_held;
+    private (Vector3 center, float radius, float ground, int layers, bool flat) floor_asked;
+    private long floor_serial;
+
     public const float SlowCheckPeriod = 0.5f;
     public static readonly Color InvalidTint = new(0.9f, 0f, 0f, 0.5f);
     public static readonly Color ValidTint = new(1f, 1f, 1f, 0.5f);
@@ -206,7 +212,18 @@ public class Buildable : Component
     {
         if (!isActiveAndEnabled || destruct == null || !Alive(destruct) || destruct.IsDead() || building_mode)
             return;
-        if (!FloorHolds())
+        // The rays only reach the colliders over the ground points: when none of them changed since
+        // the floor last held, and this one asks the same from the same place, it still holds.
+        Vector3 center = BasePoint();
+        float r = build_obstacle_radius;
+        var ask = (center, r, build_ground_dist, floor_layer, ignore_flat_ground);
+        Vector3 reach = new(MathF.Abs(r), 0f, MathF.Abs(r));
+        if (floor_held && ask == floor_asked && !Physics.ChangedSince(center - reach, center + reach, floor_serial))
+            return;
+        floor_serial = Physics.changeSerial;
+        floor_asked = ask;
+        floor_held = FloorHolds();
+        if (!floor_held)
             destruct.Kill();
     }
 

@@ -34,7 +34,7 @@ public sealed class KindRegistry<T> where T : Craftable
     // the list, so tens of thousands of piles leave in linear time; the holes are squeezed out
     // before the list is handed out, or once they are as many as the objects.
     private readonly List<T> list = new();
-    private readonly Dictionary<T, int> slot_of = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<T, int> slot_of = new(IdentityComparer<T>.Instance);
     private int holes;
     private readonly Func<T, string> uid_of;
     private readonly Func<T, bool> counted;

@@ -293,7 +293,23 @@ public class MixingPot : Component, IGameTimeCatchUp
 
     public string GetUID() => Alive(unique_id) ? unique_id!.unique_id ?? "" : "";
 
-    private string ResultKey => GetUID().Length > 0 ? GetUID() + ResultSuffix : "";
+    // Asked several times a frame by the pot and its work bar: made again only when the uid changes.
+    private string ResultKey
+    {
+        get
+        {
+            string uid = GetUID();
+            if (!ReferenceEquals(uid, result_key_uid))
+            {
+                result_key_uid = uid;
+                result_key = uid.Length > 0 ? uid + ResultSuffix : "";
+            }
+            return result_key;
+        }
+    }
+
+    private string? result_key_uid;
+    private string result_key = "";
 
     private string CookKey => GetUID().Length > 0 ? GetUID() + CookSuffix : "";
 

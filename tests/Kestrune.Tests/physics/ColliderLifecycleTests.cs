@@ -31,6 +31,59 @@ public sealed class ColliderLifecycleTests
         Assert.False(Sees(top));
     }
 
+    [Theory]
+    [InlineData("a collider added over it", true)]
+    [InlineData("its collider removed", true)]
+    [InlineData("its collider moved away by code", true)]
+    [InlineData("its collider given another layer", true)]
+    [InlineData("its collider made a trigger", true)]
+    [InlineData("a walker passing through it", true)]
+    [InlineData("a collider added 30 m away", false)]
+    [InlineData("a walker falling 30 m away", false)]
+    [InlineData("its collider given the layer it had", false)]
+    public void TheChangeStampOfASpotMovesWithEveryChangeThatCouldAnswerAQueryThereDifferently(string change, bool changed)
+    {
+        using var host = new HeadlessHost();
+        var box = PhysicsFixture.Box("Box", Vector3.Zero, Vector3.One);
+        // Falling, with nothing under it: a body that moves every step, far off unless it is the one passing.
+        var walker = PhysicsFixture.Walker("Walker", new Vector3(change.Contains("passing") ? 6f : 30f, 0f, 0f));
+        host.Step(2);
+        Vector3 min = new(-0.5f, 0f, -0.5f), max = new(0.5f, 0f, 0.5f);
+        long before = Physics.changeSerial;
+        Assert.False(Physics.ChangedSince(min, max, before));
+
+        switch (change)
+        {
+            case "a collider added over it":
+                PhysicsFixture.Box("Other", new Vector3(0f, 3f, 0f), Vector3.One);
+                break;
+            case "its collider removed":
+                box.enabled = false;
+                break;
+            case "its collider moved away by code":
+                box.transform.position = new Vector3(0f, 0f, 20f);
+                break;
+            case "its collider given another layer":
+                box.sceneObject.layer = 4;
+                break;
+            case "its collider made a trigger":
+                box.is_trigger = true;
+                break;
+            case "a collider added 30 m away":
+                PhysicsFixture.Box("Other", new Vector3(30f, 0f, 30f), Vector3.One);
+                break;
+            case "its collider given the layer it had":
+                box.sceneObject.layer = 0;
+                break;
+            default:
+                walker.velocity = new Vector3(-12f, 0f, 0f);
+                break;
+        }
+        host.Step(40);
+
+        Assert.Equal(changed, Physics.ChangedSince(min, max, before));
+    }
+
     [Fact]
     public void CollidersFollowTheirTransformWithinTheFrame()
     {

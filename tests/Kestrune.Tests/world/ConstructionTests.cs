@@ -449,6 +449,45 @@ public sealed class ConstructionTests : SaveFolderTest
         Assert.Equal(stays, !wall.IsDead());
     }
 
+    [Theory]
+    [InlineData("the floor is given a layer that is not floor")]
+    [InlineData("the floor is moved away by code")]
+    [InlineData("the floor becomes a trigger")]
+    [InlineData("the floor is switched off")]
+    [InlineData("the wall is lifted off its floor by code")]
+    public void AWallWhoseFloorHeldDiesWithinHalfASecondOfItsFloorChanging(string change)
+    {
+        // A floor block 1 high, too high for the ground below to be in reach of the wall's rays.
+        SceneObject? block = null;
+        world.sceneExtras.Add(_ => block = ConstructionWorld.Block("Block", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 4f), ConstructionWorld.FloorLayer));
+        world.Start();
+        Construction wall = Construction.Create(ConstructionWorld.Kind("wall"), new Vector3(0f, 1f, 0f))!;
+        world.host.Step(12);
+        Assert.False(wall.IsDead());
+
+        switch (change)
+        {
+            case "the floor is given a layer that is not floor":
+                block!.layer = 0;
+                break;
+            case "the floor is moved away by code":
+                block!.transform.position += new Vector3(10f, 0f, 0f);
+                break;
+            case "the floor becomes a trigger":
+                block!.GetComponent<BoxCollider>()!.is_trigger = true;
+                break;
+            case "the floor is switched off":
+                block!.SetActive(false);
+                break;
+            default:
+                wall.transform.position = new Vector3(0f, 4f, 0f);
+                break;
+        }
+        world.host.Step(11);
+
+        Assert.True(wall.IsDead(), change);
+    }
+
     [Fact]
     public void AConstructionWithoutHitPointsIsNeverKilledByTheFloorWatch()
     {
