@@ -4,8 +4,10 @@ namespace Kestrune;
 
 /// <summary>
 /// Fills the gamepad hooks of <see cref="PlayerControls"/> from the first connected pad and marks
-/// them linked while that pad is there. Left stick walks, right stick looks, the shoulders turn the
-/// camera, the d-pad steps through panels; the face buttons act, attack, jump and answer menus.
+/// them linked while that pad is there. Left stick walks, right stick looks, the triggers turn the
+/// camera, the shoulders step through the hotbar, the d-pad steps through panels; the face buttons
+/// act, attack, jump and answer menus; the right stick's press opens the equipment and the left
+/// stick's uses the item in hand.
 /// </summary>
 public class GamepadAdapter : Component
 {
@@ -35,7 +37,10 @@ public class GamepadAdapter : Component
         controls.gamepad_freelook = () => Stick(true);
         controls.gamepad_menu = MenuStep;
         controls.gamepad_dpad = DpadStep;
-        controls.gamepad_camera = Shoulders;
+        controls.gamepad_camera = Triggers;
+        controls.gamepad_hotbar = Shoulders;
+        controls.gamepad_inventory = () => Down(GamepadButton.RightStick);
+        controls.gamepad_use_item = () => Down(GamepadButton.LeftStick);
         controls.gamepad_pause = () => Down(GamepadButton.Start);
         controls.gamepad_action = () => Down(GamepadButton.South);
         controls.gamepad_attack = () => Down(GamepadButton.West);
@@ -97,12 +102,24 @@ public class GamepadAdapter : Component
         return d;
     }
 
+    // Held to keep turning; a pad that reports its triggers only as an axis turns just the same.
+    private Vector2 Triggers()
+    {
+        float x = 0f;
+        if (Input.GetGamepadButton(GamepadButton.LeftTrigger, pad) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger, pad) > 0.5f)
+            x -= 1f;
+        if (Input.GetGamepadButton(GamepadButton.RightTrigger, pad) || Input.GetGamepadAxis(GamepadAxis.RightTrigger, pad) > 0.5f)
+            x += 1f;
+        return new Vector2(x, 0f);
+    }
+
+    // One hotbar step per press.
     private Vector2 Shoulders()
     {
         float x = 0f;
-        if (Input.GetGamepadButton(GamepadButton.LeftShoulder, pad))
+        if (Down(GamepadButton.LeftShoulder))
             x -= 1f;
-        if (Input.GetGamepadButton(GamepadButton.RightShoulder, pad))
+        if (Down(GamepadButton.RightShoulder))
             x += 1f;
         return new Vector2(x, 0f);
     }

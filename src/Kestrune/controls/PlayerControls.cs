@@ -22,6 +22,8 @@ public class PlayerControls : Component
     public Key menu_accept = Key.Return;
     public Key menu_cancel = Key.Backspace;
     public Key menu_pause = Key.Escape;
+    public Key inventory_key = Key.Tab;
+    public Key use_key = Key.F;
 
     /// <summary>Gamepad-style play: aiming with free look and panels navigated by keys. Never on a phone.</summary>
     public bool gamepad_controls;
@@ -43,6 +45,11 @@ public class PlayerControls : Component
     public PressAction? gamepad_use;
     public PressAction? gamepad_accept;
     public PressAction? gamepad_cancel;
+    public PressAction? gamepad_inventory;
+    public PressAction? gamepad_use_item;
+
+    /// <summary>x: −1 for the previous hotbar slot, +1 for the next, in the frame the button goes down.</summary>
+    public MoveAction? gamepad_hotbar;
 
     /// <summary>x right, y 0, z forward; length at most 1.</summary>
     public Vector3 move;
@@ -66,6 +73,11 @@ public class PlayerControls : Component
     public bool press_ui_select;
     public bool press_ui_use;
     public bool press_ui_cancel;
+    public bool press_inventory;
+    public bool press_use_item;
+
+    /// <summary>−1, 0 or +1: a step through the hotbar this frame.</summary>
+    public int hotbar_step;
 
     private static PlayerControls? instance;
 
@@ -91,6 +103,7 @@ public class PlayerControls : Component
         menu_move = Vector2.Zero;
         ui_move = Vector2.Zero;
         rotate_cam = 0f;
+        hotbar_step = 0;
 
         Vector2 keys = Direction(Key.A, Key.D, Key.W, Key.S);
         Vector2 arrows = Direction(Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.DownArrow);
@@ -110,6 +123,8 @@ public class PlayerControls : Component
         press_ui_select = Input.GetKeyDown(ui_select);
         press_ui_use = Input.GetKeyDown(ui_use);
         press_ui_cancel = Input.GetKeyDown(ui_cancel);
+        press_inventory = Input.GetKeyDown(inventory_key);
+        press_use_item = Input.GetKeyDown(use_key);
 
         move = new Vector3(keys.X, 0f, keys.Y);
         if (gamepad_controls)
@@ -163,6 +178,9 @@ public class PlayerControls : Component
         press_ui_select = press_ui_select || Read(gamepad_accept);
         press_ui_use = press_ui_use || Read(gamepad_use);
         press_ui_cancel = press_ui_cancel || Read(gamepad_cancel);
+        press_inventory = press_inventory || Read(gamepad_inventory);
+        press_use_item = press_use_item || Read(gamepad_use_item);
+        hotbar_step = Math.Sign(Read(gamepad_hotbar).X);
     }
 
     private static Vector2 Direction(Key left, Key right, Key up, Key down)
@@ -220,6 +238,9 @@ public class PlayerControls : Component
     public bool IsPressUISelect() => press_ui_select;
     public bool IsPressUIUse() => press_ui_use;
     public bool IsPressUICancel() => press_ui_cancel;
+    public bool IsPressInventory() => press_inventory;
+    public bool IsPressUseItem() => press_use_item;
+    public int GetHotbarStep() => hotbar_step;
 
     public bool IsUIPressAny() => ui_move.Length() > 0.5f;
     public bool IsUIPressLeft() => ui_move.X < -0.5f;
