@@ -81,11 +81,16 @@ public class PlayerControls : Component
 
     private static PlayerControls? instance;
 
+    // The frame whose input the values above hold; whoever asks first in a frame reads it in.
+    private long read_frame = -1;
+
     public static PlayerControls? Get() => Alive(instance) ? instance : null;
 
     protected override void Awake()
     {
         instance = this;
+        // The player's own keys, from the settings page, over the authored ones.
+        ControlBindings.ApplyTo(this);
         if (TheGame.IsMobile())
             gamepad_controls = false;
     }
@@ -96,8 +101,17 @@ public class PlayerControls : Component
             instance = null;
     }
 
-    protected override void Update()
+    protected override void Update() => EnsureFrame();
+
+    /// <summary>
+    /// Reads this frame's input once, whichever comes first: this component's update or a reader
+    /// updating before it. So no panel or character sees the previous frame's presses.
+    /// </summary>
+    private void EnsureFrame()
     {
+        if (read_frame == Input.pollCount)
+            return;
+        read_frame = Input.pollCount;
         move = Vector3.Zero;
         freelook = Vector2.Zero;
         menu_move = Vector2.Zero;
@@ -220,38 +234,38 @@ public class PlayerControls : Component
         return len > 1f ? v / len : v;
     }
 
-    public Vector3 GetMove() => move;
-    public Vector2 GetFreelook() => freelook;
-    public float GetRotateCam() => rotate_cam;
-    public Vector2 GetUIMove() => ui_move;
-    public Vector2 GetMenuMove() => menu_move;
+    public Vector3 GetMove() { EnsureFrame(); return move; }
+    public Vector2 GetFreelook() { EnsureFrame(); return freelook; }
+    public float GetRotateCam() { EnsureFrame(); return rotate_cam; }
+    public Vector2 GetUIMove() { EnsureFrame(); return ui_move; }
+    public Vector2 GetMenuMove() { EnsureFrame(); return menu_move; }
 
-    public bool IsMoving() => move.Length() > 0.1f;
+    public bool IsMoving() { EnsureFrame(); return move.Length() > 0.1f; }
 
-    public bool IsPressAction() => press_action;
-    public bool IsPressAttack() => press_attack;
-    public bool IsPressJump() => press_jump;
-    public bool IsPressCraft() => press_craft;
-    public bool IsPressMenuAccept() => press_accept;
-    public bool IsPressMenuCancel() => press_cancel;
-    public bool IsPressPause() => press_pause;
-    public bool IsPressUISelect() => press_ui_select;
-    public bool IsPressUIUse() => press_ui_use;
-    public bool IsPressUICancel() => press_ui_cancel;
-    public bool IsPressInventory() => press_inventory;
-    public bool IsPressUseItem() => press_use_item;
-    public int GetHotbarStep() => hotbar_step;
+    public bool IsPressAction() { EnsureFrame(); return press_action; }
+    public bool IsPressAttack() { EnsureFrame(); return press_attack; }
+    public bool IsPressJump() { EnsureFrame(); return press_jump; }
+    public bool IsPressCraft() { EnsureFrame(); return press_craft; }
+    public bool IsPressMenuAccept() { EnsureFrame(); return press_accept; }
+    public bool IsPressMenuCancel() { EnsureFrame(); return press_cancel; }
+    public bool IsPressPause() { EnsureFrame(); return press_pause; }
+    public bool IsPressUISelect() { EnsureFrame(); return press_ui_select; }
+    public bool IsPressUIUse() { EnsureFrame(); return press_ui_use; }
+    public bool IsPressUICancel() { EnsureFrame(); return press_ui_cancel; }
+    public bool IsPressInventory() { EnsureFrame(); return press_inventory; }
+    public bool IsPressUseItem() { EnsureFrame(); return press_use_item; }
+    public int GetHotbarStep() { EnsureFrame(); return hotbar_step; }
 
-    public bool IsUIPressAny() => ui_move.Length() > 0.5f;
-    public bool IsUIPressLeft() => ui_move.X < -0.5f;
-    public bool IsUIPressRight() => ui_move.X > 0.5f;
-    public bool IsUIPressUp() => ui_move.Y > 0.5f;
-    public bool IsUIPressDown() => ui_move.Y < -0.5f;
+    public bool IsUIPressAny() { EnsureFrame(); return ui_move.Length() > 0.5f; }
+    public bool IsUIPressLeft() { EnsureFrame(); return ui_move.X < -0.5f; }
+    public bool IsUIPressRight() { EnsureFrame(); return ui_move.X > 0.5f; }
+    public bool IsUIPressUp() { EnsureFrame(); return ui_move.Y > 0.5f; }
+    public bool IsUIPressDown() { EnsureFrame(); return ui_move.Y < -0.5f; }
 
-    public bool IsMenuPressLeft() => menu_move.X < -0.5f;
-    public bool IsMenuPressRight() => menu_move.X > 0.5f;
-    public bool IsMenuPressUp() => menu_move.Y > 0.5f;
-    public bool IsMenuPressDown() => menu_move.Y < -0.5f;
+    public bool IsMenuPressLeft() { EnsureFrame(); return menu_move.X < -0.5f; }
+    public bool IsMenuPressRight() { EnsureFrame(); return menu_move.X > 0.5f; }
+    public bool IsMenuPressUp() { EnsureFrame(); return menu_move.Y > 0.5f; }
+    public bool IsMenuPressDown() { EnsureFrame(); return menu_move.Y < -0.5f; }
 
     public bool IsGamePad() => gamepad_controls;
 }

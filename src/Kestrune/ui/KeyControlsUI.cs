@@ -619,6 +619,9 @@ public class KeyControlsUI : Component
     private void UpdateMenu(PlayerControls controls)
     {
         var top = menu!;
+        // A key pressed now is the new key of an action, not a step through the page.
+        if (KeyBindingsPanel.IsListening())
+            return;
         if (focused_button == null || !IsButtonShown(focused_button, top))
             focused_button = StartButton(top);
 
