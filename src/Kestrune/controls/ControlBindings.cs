@@ -24,6 +24,9 @@ public static class ControlBindings
         new("cancel", "Cancel / back", Key.Backspace, c => c.ui_cancel, (c, k) => { c.ui_cancel = k; c.menu_cancel = k; }),
     };
 
+    /// <summary>Goes up by one on every change of a key, so labels naming keys know to redo themselves.</summary>
+    public static int version { get; private set; }
+
     public static ControlBinding? Find(string id) => all.FirstOrDefault(b => b.id == id);
 
     /// <summary>The key an action is on now: the stored choice, else the live controls' key, else its default.</summary>
@@ -62,6 +65,7 @@ public static class ControlBindings
             StoredSettings.SetString(binding.SettingKey, key.ToString());
         if (PlayerControls.Get() is PlayerControls live)
             binding.Set(live, key);
+        version++;
         return null;
     }
 
@@ -75,6 +79,7 @@ public static class ControlBindings
             if (live != null)
                 b.Set(live, b.default_key);
         }
+        version++;
     }
 
     /// <summary>Puts the stored keys on a controls component; actions with none keep what it was authored with.</summary>

@@ -39,16 +39,16 @@ public class GamepadAdapter : Component
         controls.gamepad_dpad = DpadStep;
         controls.gamepad_camera = Triggers;
         controls.gamepad_hotbar = Shoulders;
-        controls.gamepad_inventory = () => Down(GamepadButton.RightStick);
-        controls.gamepad_use_item = () => Down(GamepadButton.LeftStick);
-        controls.gamepad_pause = () => Down(GamepadButton.Start);
-        controls.gamepad_action = () => Down(GamepadButton.South);
-        controls.gamepad_attack = () => Down(GamepadButton.West);
-        controls.gamepad_jump = () => Down(GamepadButton.North);
-        controls.gamepad_craft = () => Down(GamepadButton.Select);
-        controls.gamepad_use = () => Down(GamepadButton.West);
-        controls.gamepad_accept = () => Down(GamepadButton.South);
-        controls.gamepad_cancel = () => Down(GamepadButton.East);
+        controls.gamepad_inventory = () => Down(ButtonFor("equipment"));
+        controls.gamepad_use_item = () => Down(ButtonFor("use_item"));
+        controls.gamepad_pause = () => Down(ButtonFor("pause"));
+        controls.gamepad_action = () => Down(ButtonFor("action"));
+        controls.gamepad_attack = () => Down(ButtonFor("attack"));
+        controls.gamepad_jump = () => Down(ButtonFor("jump"));
+        controls.gamepad_craft = () => Down(ButtonFor("craft"));
+        controls.gamepad_use = () => Down(ButtonFor("item_menu"));
+        controls.gamepad_accept = () => Down(ButtonFor("select"));
+        controls.gamepad_cancel = () => Down(ButtonFor("cancel"));
     }
 
     protected override void Update()
@@ -125,4 +125,25 @@ public class GamepadAdapter : Component
     }
 
     private bool Down(GamepadButton button) => Input.GetGamepadButtonDown(button, pad);
+
+    /// <summary>
+    /// The pad's button for an action of the controls (by its binding id, or "pause", "hotbar_left",
+    /// "hotbar_right"), which the on-screen hints name; Home for a name it does not know.
+    /// </summary>
+    public static GamepadButton ButtonFor(string action) => action switch
+    {
+        "action" or "select" => GamepadButton.South,
+        "cancel" => GamepadButton.East,
+        "attack" or "item_menu" => GamepadButton.West,
+        "jump" => GamepadButton.North,
+        "turn_left" => GamepadButton.LeftTrigger,
+        "turn_right" => GamepadButton.RightTrigger,
+        "craft" => GamepadButton.Select,
+        "equipment" => GamepadButton.RightStick,
+        "use_item" => GamepadButton.LeftStick,
+        "pause" => GamepadButton.Start,
+        "hotbar_left" => GamepadButton.LeftShoulder,
+        "hotbar_right" => GamepadButton.RightShoulder,
+        _ => GamepadButton.Home,
+    };
 }
