@@ -269,8 +269,15 @@ public class KeyControlsUI : Component
                 NavigateTo(next, dir, depth);
                 return;
             }
-            // At the edge of a grid the focus crosses to whatever lies that way on screen first.
-            if (!IsCraftPanel(selected_panel))
+            // A list without neighbours (an action menu) steps along itself while it can.
+            if (!HasNeighbours(slot) && InRange(selected_panel, StepIndex(selected_panel, dir)))
+            {
+                NavigateAuto(dir);
+                return;
+            }
+            // At the edge of a grid the focus crosses to whatever lies that way on screen first;
+            // the crafting lists and action menus keep it.
+            if (!IsCraftPanel(selected_panel) && selected_panel is not ActionSelector and not ActionSelectorUI)
             {
                 var to = Nearest(RectOf(slot), dir, exclude: selected_panel);
                 if (to.slot != null)
@@ -342,6 +349,16 @@ public class KeyControlsUI : Component
         }
         NavigateFrom(dir, depth + 1);
     }
+
+    private static bool HasNeighbours(UISlot s) => s.left != null || s.right != null || s.top != null || s.down != null;
+
+    private static int StepIndex(UISlotPanel panel, Vector2 dir)
+    {
+        int step = Math.Max(panel.slots_per_row, 1);
+        return panel.selection_index + (IsLeft(dir) ? -1 : IsRight(dir) ? 1 : IsUp(dir) ? -step : IsDown(dir) ? step : 0);
+    }
+
+    private static bool InRange(UISlotPanel panel, int index) => index >= 0 && index < panel.CountActiveSlots();
 
     public void NavigateAuto(Vector2 dir)
     {

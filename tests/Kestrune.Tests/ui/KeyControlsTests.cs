@@ -124,6 +124,11 @@ public sealed class KeyControlsTests : SaveFolderTest
                     Assert.True(split >= 0);
                     for (int i = 0; i < split; i++)
                         Do("down");
+                    // Down the list and back up: the focus keeps to the menu's entries.
+                    Do("down");
+                    Assert.Equal(split + 1, Keys.GetSelectedIndex());
+                    Assert.Same(menu, Keys.GetSelectedPanel());
+                    Do("up");
                     AssertFrameOn(menu.GetSlot(split)!);
                     Do("select");
                     Assert.False(menu.IsVisible());
