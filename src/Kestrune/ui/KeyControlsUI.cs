@@ -658,7 +658,10 @@ public class KeyControlsUI : Component
         {
             var to = NearestButton(top, focused_button, dir);
             if (to != null)
+            {
                 focused_button = to;
+                ScrollIntoView(to);
+            }
         }
         ShowMenuArrows(top);
 
@@ -743,6 +746,20 @@ public class KeyControlsUI : Component
             }
         }
         return best;
+    }
+
+    // A row focused below or above a scrolled list's window brings the list along with it.
+    private static void ScrollIntoView(Button b)
+    {
+        var list = b.GetComponentInParent<ScrollRect>();
+        var view = list?.GetComponent<RectTransform>();
+        if (list == null || view == null)
+            return;
+        UiRect r = RectOf(b), v = view.rect;
+        if (r.y < v.y)
+            list.ScrollTo(list.offset - (v.y - r.y));
+        else if (r.yMax > v.yMax)
+            list.ScrollTo(list.offset + (r.yMax - v.yMax));
     }
 
     private static void Press(Button b)

@@ -410,6 +410,29 @@ public sealed class KeyControlsTests : SaveFolderTest
     }
 
     [Fact]
+    public void WalkingDownALongListOfSavesScrollsTheFocusedRowIntoView()
+    {
+        Start(false);
+        for (int i = 0; i < 9; i++)
+            Assert.True(SaveSystem.SaveFile("many_" + i, new PlayerData("many_" + i)));
+        Do("pause");
+        var pause = GameInterface.UI.pause_panel!;
+        while (Keys.focused_button != pause.load_button)
+            Do("down");
+        Do("select");
+        var saves = pause.save_browser!;
+        var list = saves.GetComponentsInChildren<ScrollRect>().Single();
+        var view = list.GetComponent<RectTransform>()!.rect;
+        Assert.Equal(0f, list.offset);
+        for (int i = 0; i < 8; i++)
+            Do("down");
+        var row = Keys.focused_button!.GetComponent<RectTransform>()!.rect;
+        Assert.True(list.offset > 0f, "the list scrolled");
+        Assert.True(row.y >= view.y - 0.5f && row.yMax <= view.yMax + 0.5f, "row " + row + " inside " + view);
+        Assert.Contains(saves.GetRows(), r => r.transform.Find("Load")!.sceneObject.GetComponent<Button>() == Keys.focused_button);
+    }
+
+    [Fact]
     public void WithNothingFocusedTheMouseNeverSeesAFrameAndAKeyBringsItBack()
     {
         Start(false, (0, "wood", 5));
