@@ -101,6 +101,18 @@ public static class ControlBindings
         _ => null,
     };
 
+    // A bad stored key is named in the log once, not on every label that asks for it.
+    private static readonly HashSet<string> reported = new();
+
+    private static void Report(string line)
+    {
+        lock (reported)
+        {
+            if (reported.Add(line))
+                Log.Warning(line);
+        }
+    }
+
     // Read in list order: a stored key that is unknown, kept, or already taken by an earlier
     // action is dropped (logged) and that action keeps its default.
     private static Dictionary<string, Key> Stored()
@@ -114,7 +126,7 @@ public static class ControlBindings
             string name = StoredSettings.GetString(b.SettingKey);
             if (!Enum.TryParse(name, out Key key) || !Enum.IsDefined(key) || key == Key.None || Fixed(key) != null || taken.Contains(key))
             {
-                Log.Warning("Stored key '" + name + "' for " + b.title + " cannot be used; it stays on " + KeyNames.Of(b.default_key));
+                Report("Stored key '" + name + "' for " + b.title + " cannot be used; it stays on " + KeyNames.Of(b.default_key));
                 continue;
             }
             result[b.id] = key;
@@ -127,7 +139,7 @@ public static class ControlBindings
             {
                 foreach (var kv in result.Where(kv => kv.Value == b.default_key).ToList())
                 {
-                    Log.Warning("Stored key " + KeyNames.Of(kv.Value) + " is " + b.title + "'s own; it is not used twice");
+                    Report("Stored key " + KeyNames.Of(kv.Value) + " is " + b.title + "'s own; it is not used twice");
                     result.Remove(kv.Key);
                 }
             }
