@@ -132,9 +132,16 @@ public static class Input
     /// <summary>Pixels the mouse must move in one frame to count as used: a jittery desk does not flip the hints.</summary>
     private const float DeviceMouseMove = 2f;
 
+    /// <summary>
+    /// How many times the devices have been read: it changes once a frame, before the frame's
+    /// updates, so a reader can tell new input from what it already saw this frame.
+    /// </summary>
+    public static long pollCount { get; private set; }
+
     /// <summary>Notes which device was used this frame; the engine calls it once after each poll.</summary>
     internal static void NoteDevice()
     {
+        pollCount++;
         var s = State;
         // Touch first: a touch screen also moves the mouse pointer on some systems.
         foreach (var t in s.touches)

@@ -26,6 +26,9 @@ public sealed class Image : Graphic
     // Segments of a full round image; enough that a 100 px dial shows no corners.
     private const int RoundSegments = 48;
 
+    /// <summary>Width of an outline's frame, in interface units.</summary>
+    public float outline_width = 3f;
+
     internal override void Populate(UiDrawList list, in UiElement element)
     {
         var color = DrawColor(element.alpha);
@@ -51,10 +54,26 @@ public sealed class Image : Graphic
             case ImageType.Simple when round:
                 Radial(list, texture, box, uv0, uv1, 1f, color);
                 break;
+            case ImageType.Outline:
+                Outline(list, texture, box, element.scale, color);
+                break;
             default:
                 list.AddQuad(texture, box.min, box.max, uv0, uv1, color);
                 break;
         }
+    }
+
+    // Four bars inside the rectangle; a frame wider than half the box fills it rather than crossing over.
+    private void Outline(UiDrawList list, Texture texture, UiRect box, float scale, Color color)
+    {
+        float w = MathF.Min(MathF.Max(outline_width, 0f) * scale, MathF.Min(box.width, box.height) * 0.5f);
+        if (w <= 0f || !float.IsFinite(w))
+            return;
+        Vector2 uv = new(0.5f, 0.5f);
+        list.AddQuad(texture, box.min, new Vector2(box.xMax, box.y + w), uv, uv, color);
+        list.AddQuad(texture, new Vector2(box.x, box.yMax - w), box.max, uv, uv, color);
+        list.AddQuad(texture, new Vector2(box.x, box.y + w), new Vector2(box.x + w, box.yMax - w), uv, uv, color);
+        list.AddQuad(texture, new Vector2(box.xMax - w, box.y + w), new Vector2(box.xMax, box.yMax - w), uv, uv, color);
     }
 
     private void Sliced(UiDrawList list, Texture texture, UiRect box, Vector2 uv0, Vector2 uv1, float scale, Color color)

@@ -11,4 +11,7 @@ public enum ImageType
 
     /// <summary>Only a part of the picture, <see cref="Image.fill_amount"/> of it (bars, clocks).</summary>
     Filled = 2,
+
+    /// <summary>Only a frame along the rectangle's edges, <see cref="Image.outline_width"/> wide (focus, empty places).</summary>
+    Outline = 3,
 }

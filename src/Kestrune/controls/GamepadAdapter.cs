@@ -4,8 +4,10 @@ namespace Kestrune;
 
 /// <summary>
 /// Fills the gamepad hooks of <see cref="PlayerControls"/> from the first connected pad and marks
-/// them linked while that pad is there. Left stick walks, right stick looks, the shoulders turn the
-/// camera, the d-pad steps through panels; the face buttons act, attack, jump and answer menus; a press of the right stick opens the map.
+/// them linked while that pad is there. Left stick walks, right stick looks, the triggers turn the
+/// camera, the shoulders step through the hotbar, the d-pad steps through panels; the face buttons
+/// act, attack, jump and answer menus; the right stick's press opens the equipment, the left
+/// stick's uses the item in hand and the home button shows the map.
 /// </summary>
 public class GamepadAdapter : Component
 {
@@ -35,16 +37,19 @@ public class GamepadAdapter : Component
         controls.gamepad_freelook = () => Stick(true);
         controls.gamepad_menu = MenuStep;
         controls.gamepad_dpad = DpadStep;
-        controls.gamepad_camera = Shoulders;
-        controls.gamepad_pause = () => Down(GamepadButton.Start);
-        controls.gamepad_action = () => Down(GamepadButton.South);
-        controls.gamepad_attack = () => Down(GamepadButton.West);
-        controls.gamepad_jump = () => Down(GamepadButton.North);
-        controls.gamepad_craft = () => Down(GamepadButton.Select);
-        controls.gamepad_use = () => Down(GamepadButton.West);
-        controls.gamepad_accept = () => Down(GamepadButton.South);
-        controls.gamepad_cancel = () => Down(GamepadButton.East);
-        controls.gamepad_map = () => Down(GamepadButton.RightStick);
+        controls.gamepad_camera = Triggers;
+        controls.gamepad_hotbar = Shoulders;
+        controls.gamepad_inventory = () => Down(ButtonFor("equipment"));
+        controls.gamepad_use_item = () => Down(ButtonFor("use_item"));
+        controls.gamepad_pause = () => Down(ButtonFor("pause"));
+        controls.gamepad_action = () => Down(ButtonFor("action"));
+        controls.gamepad_attack = () => Down(ButtonFor("attack"));
+        controls.gamepad_jump = () => Down(ButtonFor("jump"));
+        controls.gamepad_craft = () => Down(ButtonFor("craft"));
+        controls.gamepad_use = () => Down(ButtonFor("item_menu"));
+        controls.gamepad_accept = () => Down(ButtonFor("select"));
+        controls.gamepad_cancel = () => Down(ButtonFor("cancel"));
+        controls.gamepad_map = () => Down(ButtonFor("map"));
     }
 
     protected override void Update()
@@ -98,15 +103,49 @@ public class GamepadAdapter : Component
         return d;
     }
 
+    // Held to keep turning; a pad that reports its triggers only as an axis turns just the same.
+    private Vector2 Triggers()
+    {
+        float x = 0f;
+        if (Input.GetGamepadButton(GamepadButton.LeftTrigger, pad) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger, pad) > 0.5f)
+            x -= 1f;
+        if (Input.GetGamepadButton(GamepadButton.RightTrigger, pad) || Input.GetGamepadAxis(GamepadAxis.RightTrigger, pad) > 0.5f)
+            x += 1f;
+        return new Vector2(x, 0f);
+    }
+
+    // One hotbar step per press.
     private Vector2 Shoulders()
     {
         float x = 0f;
-        if (Input.GetGamepadButton(GamepadButton.LeftShoulder, pad))
+        if (Down(GamepadButton.LeftShoulder))
             x -= 1f;
-        if (Input.GetGamepadButton(GamepadButton.RightShoulder, pad))
+        if (Down(GamepadButton.RightShoulder))
             x += 1f;
         return new Vector2(x, 0f);
     }
 
     private bool Down(GamepadButton button) => Input.GetGamepadButtonDown(button, pad);
+
+    /// <summary>
+    /// The pad's button for an action of the controls (by its binding id, or "pause", "hotbar_left",
+    /// "hotbar_right"), which the on-screen hints name; Home for a name it does not know.
+    /// </summary>
+    public static GamepadButton ButtonFor(string action) => action switch
+    {
+        "action" or "select" => GamepadButton.South,
+        "cancel" => GamepadButton.East,
+        "attack" or "item_menu" => GamepadButton.West,
+        "jump" => GamepadButton.North,
+        "turn_left" => GamepadButton.LeftTrigger,
+        "turn_right" => GamepadButton.RightTrigger,
+        "craft" => GamepadButton.Select,
+        "equipment" => GamepadButton.RightStick,
+        "use_item" => GamepadButton.LeftStick,
+        "pause" => GamepadButton.Start,
+        "map" => GamepadButton.Home,
+        "hotbar_left" => GamepadButton.LeftShoulder,
+        "hotbar_right" => GamepadButton.RightShoulder,
+        _ => GamepadButton.Home,
+    };
 }

@@ -23,6 +23,8 @@ public class PlayerControls : Component
     public Key menu_cancel = Key.Backspace;
     public Key menu_pause = Key.Escape;
     public Key map_key = Key.M;
+    public Key inventory_key = Key.Tab;
+    public Key use_key = Key.F;
 
     /// <summary>Gamepad-style play: aiming with free look and panels navigated by keys. Never on a phone.</summary>
     public bool gamepad_controls;
@@ -45,6 +47,11 @@ public class PlayerControls : Component
     public PressAction? gamepad_accept;
     public PressAction? gamepad_cancel;
     public PressAction? gamepad_map;
+    public PressAction? gamepad_inventory;
+    public PressAction? gamepad_use_item;
+
+    /// <summary>x: −1 for the previous hotbar slot, +1 for the next, in the frame the button goes down.</summary>
+    public MoveAction? gamepad_hotbar;
 
     /// <summary>x right, y 0, z forward; length at most 1.</summary>
     public Vector3 move;
@@ -69,14 +76,24 @@ public class PlayerControls : Component
     public bool press_ui_use;
     public bool press_ui_cancel;
     public bool press_map;
+    public bool press_inventory;
+    public bool press_use_item;
+
+    /// <summary>−1, 0 or +1: a step through the hotbar this frame.</summary>
+    public int hotbar_step;
 
     private static PlayerControls? instance;
+
+    // The frame whose input the values above hold; whoever asks first in a frame reads it in.
+    private long read_frame = -1;
 
     public static PlayerControls? Get() => Alive(instance) ? instance : null;
 
     protected override void Awake()
     {
         instance = this;
+        // The player's own keys, from the settings page, over the authored ones.
+        ControlBindings.ApplyTo(this);
         if (TheGame.IsMobile())
             gamepad_controls = false;
     }
@@ -87,13 +104,23 @@ public class PlayerControls : Component
             instance = null;
     }
 
-    protected override void Update()
+    protected override void Update() => EnsureFrame();
+
+    /// <summary>
+    /// Reads this frame's input once, whichever comes first: this component's update or a reader
+    /// updating before it. So no panel or character sees the previous frame's presses.
+    /// </summary>
+    private void EnsureFrame()
     {
+        if (read_frame == Input.pollCount)
+            return;
+        read_frame = Input.pollCount;
         move = Vector3.Zero;
         freelook = Vector2.Zero;
         menu_move = Vector2.Zero;
         ui_move = Vector2.Zero;
         rotate_cam = 0f;
+        hotbar_step = 0;
 
         Vector2 keys = Direction(Key.A, Key.D, Key.W, Key.S);
         Vector2 arrows = Direction(Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.DownArrow);
@@ -114,6 +141,8 @@ public class PlayerControls : Component
         press_ui_use = Input.GetKeyDown(ui_use);
         press_ui_cancel = Input.GetKeyDown(ui_cancel);
         press_map = Input.GetKeyDown(map_key);
+        press_inventory = Input.GetKeyDown(inventory_key);
+        press_use_item = Input.GetKeyDown(use_key);
 
         move = new Vector3(keys.X, 0f, keys.Y);
         if (gamepad_controls)
@@ -168,6 +197,9 @@ public class PlayerControls : Component
         press_ui_use = press_ui_use || Read(gamepad_use);
         press_ui_cancel = press_ui_cancel || Read(gamepad_cancel);
         press_map = press_map || Read(gamepad_map);
+        press_inventory = press_inventory || Read(gamepad_inventory);
+        press_use_item = press_use_item || Read(gamepad_use_item);
+        hotbar_step = Math.Sign(Read(gamepad_hotbar).X);
     }
 
     private static Vector2 Direction(Key left, Key right, Key up, Key down)
@@ -207,36 +239,39 @@ public class PlayerControls : Component
         return len > 1f ? v / len : v;
     }
 
-    public Vector3 GetMove() => move;
-    public Vector2 GetFreelook() => freelook;
-    public float GetRotateCam() => rotate_cam;
-    public Vector2 GetUIMove() => ui_move;
-    public Vector2 GetMenuMove() => menu_move;
+    public Vector3 GetMove() { EnsureFrame(); return move; }
+    public Vector2 GetFreelook() { EnsureFrame(); return freelook; }
+    public float GetRotateCam() { EnsureFrame(); return rotate_cam; }
+    public Vector2 GetUIMove() { EnsureFrame(); return ui_move; }
+    public Vector2 GetMenuMove() { EnsureFrame(); return menu_move; }
 
-    public bool IsMoving() => move.Length() > 0.1f;
+    public bool IsMoving() { EnsureFrame(); return move.Length() > 0.1f; }
 
-    public bool IsPressAction() => press_action;
-    public bool IsPressAttack() => press_attack;
-    public bool IsPressJump() => press_jump;
-    public bool IsPressCraft() => press_craft;
-    public bool IsPressMenuAccept() => press_accept;
-    public bool IsPressMenuCancel() => press_cancel;
-    public bool IsPressPause() => press_pause;
-    public bool IsPressUISelect() => press_ui_select;
-    public bool IsPressUIUse() => press_ui_use;
-    public bool IsPressUICancel() => press_ui_cancel;
-    public bool IsPressMap() => press_map;
+    public bool IsPressAction() { EnsureFrame(); return press_action; }
+    public bool IsPressAttack() { EnsureFrame(); return press_attack; }
+    public bool IsPressJump() { EnsureFrame(); return press_jump; }
+    public bool IsPressCraft() { EnsureFrame(); return press_craft; }
+    public bool IsPressMenuAccept() { EnsureFrame(); return press_accept; }
+    public bool IsPressMenuCancel() { EnsureFrame(); return press_cancel; }
+    public bool IsPressPause() { EnsureFrame(); return press_pause; }
+    public bool IsPressUISelect() { EnsureFrame(); return press_ui_select; }
+    public bool IsPressUIUse() { EnsureFrame(); return press_ui_use; }
+    public bool IsPressUICancel() { EnsureFrame(); return press_ui_cancel; }
+    public bool IsPressInventory() { EnsureFrame(); return press_inventory; }
+    public bool IsPressUseItem() { EnsureFrame(); return press_use_item; }
+    public int GetHotbarStep() { EnsureFrame(); return hotbar_step; }
+    public bool IsPressMap() { EnsureFrame(); return press_map; }
 
-    public bool IsUIPressAny() => ui_move.Length() > 0.5f;
-    public bool IsUIPressLeft() => ui_move.X < -0.5f;
-    public bool IsUIPressRight() => ui_move.X > 0.5f;
-    public bool IsUIPressUp() => ui_move.Y > 0.5f;
-    public bool IsUIPressDown() => ui_move.Y < -0.5f;
+    public bool IsUIPressAny() { EnsureFrame(); return ui_move.Length() > 0.5f; }
+    public bool IsUIPressLeft() { EnsureFrame(); return ui_move.X < -0.5f; }
+    public bool IsUIPressRight() { EnsureFrame(); return ui_move.X > 0.5f; }
+    public bool IsUIPressUp() { EnsureFrame(); return ui_move.Y > 0.5f; }
+    public bool IsUIPressDown() { EnsureFrame(); return ui_move.Y < -0.5f; }
 
-    public bool IsMenuPressLeft() => menu_move.X < -0.5f;
-    public bool IsMenuPressRight() => menu_move.X > 0.5f;
-    public bool IsMenuPressUp() => menu_move.Y > 0.5f;
-    public bool IsMenuPressDown() => menu_move.Y < -0.5f;
+    public bool IsMenuPressLeft() { EnsureFrame(); return menu_move.X < -0.5f; }
+    public bool IsMenuPressRight() { EnsureFrame(); return menu_move.X > 0.5f; }
+    public bool IsMenuPressUp() { EnsureFrame(); return menu_move.Y > 0.5f; }
+    public bool IsMenuPressDown() { EnsureFrame(); return menu_move.Y < -0.5f; }
 
     public bool IsGamePad() => gamepad_controls;
 }

@@ -63,7 +63,8 @@ public partial class PlayerCharacter
             return;
 
         var controls = PlayerControls.Get();
-        if (controls == null)
+        // Keys and pad buttons pressed on a focused panel act on the panel, not on the world.
+        if (controls == null || (KeyControlsUI.Get()?.IsAnyFocus() ?? false))
             return;
         if (controls.IsPressAction())
         {

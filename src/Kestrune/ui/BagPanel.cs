@@ -44,6 +44,7 @@ public class BagPanel : ItemSlotPanel
             return;
         inventory_size = max;
         current_player = parent_ui?.GetPlayer();
+        FitToSlots(max);
         if (!IsVisible())
         {
             SetVisible(true);

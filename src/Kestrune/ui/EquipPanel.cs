@@ -16,7 +16,37 @@ public class EquipPanel : ItemSlotPanel
         base.Awake();
         instance = this;
         parent_ui = GetComponentInParent<PlayerUI>(includeInactive: true);
+        MarkSlotKinds();
     }
+
+    // An empty place shows what goes there, as an outline and a faint name, so a player knows
+    // where the helmet goes before owning one.
+    private void MarkSlotKinds()
+    {
+        foreach (var s in slots)
+        {
+            if (s is not ItemSlot slot)
+                continue;
+            slot.ghost_label = SlotLabel(ItemData.GetEquipType(slot.index));
+            if (slot.ghost_label.Length > 0 && Alive(slot.default_icon))
+            {
+                slot.default_icon!.image_type = ImageType.Outline;
+                slot.default_icon.outline_width = 2f;
+                slot.default_icon.color = new Color(0.96f, 0.93f, 0.86f, 0.3f);
+            }
+        }
+    }
+
+    public static string SlotLabel(EquipSlot kind) => kind switch
+    {
+        EquipSlot.Hand => "Hand",
+        EquipSlot.Head => "Head",
+        EquipSlot.Body => "Body",
+        EquipSlot.Feet => "Feet",
+        EquipSlot.Backpack => "Bag",
+        EquipSlot.Accessory => "Charm",
+        _ => "",
+    };
 
     protected override void OnDestroy()
     {

@@ -1,17 +1,14 @@
 namespace Kestrune;
 
 /// <summary>
-/// The player's main inventory as the hotbar along the bottom of the screen. The number keys pick
-/// a slot, the use key does the selected item's first action that can be done now, and the
-/// inventory key opens and closes the equipment (and the bag with it). It keeps trying to bind
-/// until its player exists, so it never misses one placed late by a save.
+/// The player's main inventory as the hotbar along the bottom of the screen. The number keys (and
+/// the pad's shoulders, stepping over empty slots) pick a slot, the use key does the selected item's
+/// first action that can be done now, and the inventory key opens and closes the equipment (and the
+/// bag with it). It keeps trying to bind until its player exists, so it never misses one placed late by a save.
 /// </summary>
 public class InventoryPanel : ItemSlotPanel
 {
     private static InventoryPanel? instance;
-
-    public Key use_key = Key.F;
-    public Key inventory_key = Key.Tab;
 
     public PlayerUI? parent_ui { get; private set; }
 
@@ -51,10 +48,13 @@ public class InventoryPanel : ItemSlotPanel
         InitInventory();
         if (IsInventorySet() && !(TheGame.Get()?.IsPausedByPlayer() ?? false))
         {
-            if (Input.GetKeyDown(use_key))
+            var controls = PlayerControls.Get();
+            if (controls?.IsPressUseItem() ?? false)
                 UseSelected();
-            if (Input.GetKeyDown(inventory_key))
+            if (controls?.IsPressInventory() ?? false)
                 EquipPanel.Get()?.Toggle(false);
+            if (controls != null && controls.GetHotbarStep() != 0)
+                StepHotbar(controls.GetHotbarStep());
         }
         // After the key, so the bag opens in the same frame as the equipment.
         BagPanel.Get()?.UpdateBag(EquipPanel.Get()?.IsVisible() ?? false);
@@ -108,6 +108,29 @@ public class InventoryPanel : ItemSlotPanel
             return;
         CancelSelection();
         KeyClickSlot(slot.index, false);
+    }
+
+    /// <summary>
+    /// Takes the next (or previous) hotbar slot that holds something into the hand, round the end
+    /// of the bar; with nothing in any slot the hand stays empty.
+    /// </summary>
+    public void StepHotbar(int direction)
+    {
+        var inv = GetInventory();
+        int count = Math.Min(slots.Length, inventory_size);
+        if (inv == null || count <= 0 || direction == 0)
+            return;
+        int from = selected_slot >= 0 ? selected_slot : (direction > 0 ? -1 : count);
+        for (int k = 1; k <= count; k++)
+        {
+            int i = ((from + k * Math.Sign(direction)) % count + count) % count;
+            if (inv.GetItemData(i) != null && GetSlot(i) != null)
+            {
+                CancelSelectionAll();
+                KeyClickSlot(i, false);
+                return;
+            }
+        }
     }
 
     /// <summary>The item in hand does its first action that can be done (eat, equip, build...).</summary>

@@ -19,6 +19,10 @@ public class ItemSlot : UISlot, IItemSlot
     /// <summary>Stands in for the icon of a kind that has none: its title's first letter.</summary>
     public Text? initial;
 
+    /// <summary>A faint name of what goes in the slot, shown while it is empty (the equipment's "Head", "Feet"...).</summary>
+    public Text? ghost;
+    public string ghost_label = "";
+
     public CraftData? item { get; private set; }
     public int quantity { get; private set; }
     public float durability { get; private set; }
@@ -29,6 +33,7 @@ public class ItemSlot : UISlot, IItemSlot
         base.Start();
         SetShown(highlight, false);
         SetShown(dura, false);
+        SetText(ghost, ghost_label, item == null && ghost_label.Length > 0);
         if (Alive(highlight))
             highlight_opacity = highlight!.color.a;
     }
@@ -79,6 +84,7 @@ public class ItemSlot : UISlot, IItemSlot
             SetShown(title, false);
             SetShown(default_icon, true);
         }
+        SetText(ghost, ghost_label, item == null && ghost_label.Length > 0);
         if (!sceneObject.activeSelf)
             sceneObject.SetActive(true);
     }
@@ -99,6 +105,7 @@ public class ItemSlot : UISlot, IItemSlot
         SetShown(dura, false);
         SetShown(filter, false);
         SetShown(default_icon, false);
+        SetShown(ghost, false);
         if (!sceneObject.activeSelf)
             sceneObject.SetActive(true);
     }

@@ -112,6 +112,16 @@ public class ItemSlotPanel : UISlotPanel
         }
     }
 
+    /// <summary>Sizes the panel's background to the rows that <paramref name="count"/> slots take (a small bag, a small box).</summary>
+    public void FitToSlots(int count)
+    {
+        if (GetComponent<RectTransform>() is not RectTransform rt || count <= 0)
+            return;
+        int per_row = Math.Max(1, Math.Min(slots_per_row, Math.Min(count, Math.Max(slots.Length, 1))));
+        int rows = (Math.Min(count, Math.Max(slots.Length, 1)) + per_row - 1) / per_row;
+        rt.size_delta = new Vector2(slot_spacing + per_row * (slot_size.X + slot_spacing), slot_spacing + rows * (slot_size.Y + slot_spacing));
+    }
+
     private void OnWorldRightClick(Vector3 _)
     {
         selected_slot = -1;

@@ -71,7 +71,8 @@ public class MenuButton : UISlot
     {
         base.Update();
         var controls = PlayerControls.Get();
-        if (!is_leader || controls == null || !controls.IsGamePad())
+        // Where the interface has a keyboard navigator it walks every menu, this one too.
+        if (!is_leader || controls == null || !controls.IsGamePad() || KeyControlsUI.Get() != null)
             return;
         if (!IsVisible())
         {

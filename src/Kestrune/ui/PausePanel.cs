@@ -92,6 +92,8 @@ public class PausePanel : UISlotPanel
     /// <summary>Closes an open page of the menu (the save list, the settings); false when none was open.</summary>
     public bool CloseSubPage()
     {
+        if (KeyBindingsPanel.Get()?.CloseTop() ?? false)
+            return true;
         if (Alive(save_browser) && save_browser!.CloseTop())
             return true;
         if (Alive(settings_panel) && settings_panel!.IsVisible())

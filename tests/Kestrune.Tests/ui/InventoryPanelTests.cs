@@ -302,6 +302,29 @@ public sealed class InventoryPanelTests : SaveFolderTest
     }
 
     [Fact]
+    public void AnEmptyEquipmentPlaceShowsWhatGoesThereAndTheBagIsAsTallAsItsRows()
+    {
+        Start((0, "backpack", 1));
+        world.Tap(Key.Tab);
+        var head = Slot('E', 1);
+        var ghost = head.ghost!;
+        Assert.True(ghost.sceneObject.activeSelf);
+        Assert.Equal("Head", ghost.text);
+        Assert.Equal(ImageType.Outline, head.default_icon!.image_type);
+        // The hotbar's empty cells have no name to show.
+        Assert.False(Slot('I', 3).ghost!.sceneObject.activeSelf);
+
+        GameInterface.Player.Inventory!.EquipItem(Main, 0);
+        world.host.Step(6);
+        var worn = EquipPanel.Get()!.slots.OfType<ItemSlot>().Single(s => s.GetItem()?.id == "backpack");
+        Assert.False(worn.ghost!.sceneObject.activeSelf);
+        // Ten places in rows of five: two rows, not the three the panel has room for.
+        var bag = BagPanel.Get()!;
+        Assert.Equal(10, bag.CountActiveSlots());
+        Assert.Equal(8f + 2 * (84f + 8f), bag.GetComponent<RectTransform>()!.size_delta.Y);
+    }
+
+    [Fact]
     public void TheEquipmentAndBagOpenInTheFrameTheKeyIsPressed()
     {
         Start((0, "backpack", 1));

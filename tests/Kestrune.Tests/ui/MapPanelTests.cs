@@ -60,10 +60,10 @@ public sealed class MapPanelTests : IDisposable
         Assert.False(Map.IsVisible());
         Assert.False(GameInterface.Game.IsPaused());
 
-        // On a pad: a press of the right stick opens it, the cancel button closes it.
+        // On a pad: the home button opens it, the cancel button closes it.
         world.input.ConnectGamepad();
         world.host.Step(2);
-        world.input.TapButton(GamepadButton.RightStick);
+        world.input.TapButton(GamepadButton.Home);
         world.host.Step(2);
         Assert.True(Map.IsVisible());
         world.input.TapButton(GamepadButton.East);

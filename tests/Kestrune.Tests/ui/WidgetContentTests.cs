@@ -44,7 +44,7 @@ public sealed class WidgetContentTests : IDisposable
 
     [Theory]
     [InlineData("{ '$type': 'Image', 'fill_amout': 0.5 }", "$.root.components[1].fill_amout: unknown field 'fill_amout' (did you mean 'fill_amount'?)")]
-    [InlineData("{ '$type': 'Image', 'image_type': 'Tiled' }", "$.root.components[1].image_type: 'Tiled' is not a value of ImageType (Simple, Sliced, Filled)")]
+    [InlineData("{ '$type': 'Image', 'image_type': 'Tiled' }", "$.root.components[1].image_type: 'Tiled' is not a value of ImageType (Simple, Sliced, Filled, Outline)")]
     [InlineData("{ '$type': 'Text', 'font': 'Fonts/missing.ttf' }", "$.root.components[1].font: cannot read the font Fonts/missing.ttf")]
     [InlineData("{ '$type': 'Text', 'font': '../Inter.ttf' }", "$.root.components[1].font: '../Inter.ttf' is not a .ttf or .otf path inside the content folder")]
     [InlineData("{ '$type': 'Text', 'align': 'Centre' }", "$.root.components[1].align: 'Centre' is not a value of TextAlign (Left, Center, Right)")]
