@@ -4,6 +4,7 @@ namespace Kestrune;
 /// Plays one clip at a time. Whether it is playing is kept by the player itself, in real
 /// (unscaled) seconds, so it reads the same with or without a sound device: a clip that does not
 /// loop stops being played once its length has passed. Disabling or destroying the player stops it.
+/// A clip sounds on at most its voice limit of players at once; starting one more cuts the oldest.
 /// </summary>
 public sealed class SoundPlayer : Component
 {
@@ -71,6 +72,7 @@ public sealed class SoundPlayer : Component
         if (c == null)
             return;
         StopVoice();
+        SoundOutput.Claim(this, c);
         playing = true;
         elapsed = 0;
         var device = Engine.sound;
@@ -85,6 +87,8 @@ public sealed class SoundPlayer : Component
     public void Stop()
     {
         StopVoice();
+        if (playing)
+            SoundOutput.Release(this, clip_value);
         playing = false;
         elapsed = 0;
     }
