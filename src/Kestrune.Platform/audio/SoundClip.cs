@@ -216,15 +216,49 @@ public sealed class SoundClip : DataAsset
         float spread = MathF.Pow(2f, Math.Clamp(Finite(t.detune, 8f), 0f, 100f) / 1200f);
         float keep = Math.Clamp(Finite(t.pluck_sustain, 0.996f), 0.9f, 0.9999f);
 
-        // A plucked string is a delay line a period long, filled with a burst of noise.
+        // A plucked string is a delay line a period long, filled with a burst of noise. Each pass
+        // blends two neighbours (which delays by the share of the older one) and goes through an
+        // all-pass filter that adds the fraction of a sample left over, so high notes are in tune
+        // too. High notes blend less, or with so many passes a second they would die at once.
         float[]? line = null;
         int lineLength = 0, at = 0;
+        float tune = 0f, apIn = 0f, apOut = 0f, blend = 0.5f;
         if (t.wave == SoundWave.Pluck)
         {
-            lineLength = Math.Max(2, (int)MathF.Round(rate / f0));
+            blend = Math.Clamp(0.5f * 440f / f0, 0.1f, 0.5f);
+            float period = rate / f0 - blend;
+            int whole = Math.Max(2, (int)MathF.Floor(period - 0.1f));
+            float fraction = period - whole;
+            tune = (1f - fraction) / (1f + fraction);
+            lineLength = whole + 1;
             line = ArrayPool<float>.Shared.Rent(lineLength);
+            float mean = 0f;
             for (int i = 0; i < lineLength; i++)
+            {
                 line[i] = NextNoise(ref noise);
+                mean += line[i];
+            }
+            // A soft pick: the burst smoothed twice round the loop and freed of any offset, so the
+            // string starts warm, strong in its fundamental, rather than as a hiss.
+            mean /= lineLength;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                float prev = line[lineLength - 1];
+                for (int i = 0; i < lineLength; i++)
+                {
+                    float here = line[i];
+                    line[i] = 0.5f * (here + prev) - (pass == 0 ? mean : 0f);
+                    prev = here;
+                }
+            }
+            float loudest = 0f;
+            for (int i = 0; i < lineLength; i++)
+                loudest = MathF.Max(loudest, MathF.Abs(line[i]));
+            if (loudest > 0f)
+            {
+                for (int i = 0; i < lineLength; i++)
+                    line[i] /= loudest;
+            }
         }
         double phase = 0, phase2 = 0, phase3 = 0;
         float filtered = 0f, highIn = 0f, highOut = 0f;
@@ -257,9 +291,13 @@ public sealed class SoundClip : DataAsset
                     break;
                 case SoundWave.Pluck:
                 {
+                    // line[at] is the oldest sample kept, the one a whole period and one back.
                     int next = at + 1 == lineLength ? 0 : at + 1;
-                    v = line![at];
-                    line[at] = keep * 0.5f * (v + line[next]);
+                    float averaged = blend * line![at] + (1f - blend) * line[next];
+                    apOut = tune * averaged + apIn - tune * apOut;
+                    apIn = averaged;
+                    v = keep * apOut;
+                    line[at] = v;
                     at = next;
                     break;
                 }
