@@ -110,4 +110,32 @@ public sealed class SoundPlayerTests
             Directory.Delete(root, true);
         }
     }
+
+    [Fact]
+    public void ManyStartsOfOneClipInOneFrameSoundOnlyItsVoiceLimitTheNewestHeard()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var device = RecordingSoundDevice.Install();
+        var clip = Clip(1f);
+        clip.max_voices = 3;
+        var other = Clip(1f);
+        var players = Enumerable.Range(0, 10).Select(_ => Player(clip)).ToList();
+        foreach (var p in players)
+            p.Play();
+        Player(other).Play();
+
+        Assert.Equal(3, device.Voices(clip));
+        Assert.Equal(3, SoundOutput.Voices(clip));
+        Assert.All(players[..7], p => Assert.False(p.isPlaying));
+        Assert.All(players[7..], p => Assert.True(p.isPlaying));
+        Assert.Equal(1, device.Voices(other));
+
+        // A voice that ends frees its place: the next start cuts no one.
+        players[9].Stop();
+        Player(clip).Play();
+        Assert.True(players[7].isPlaying && players[8].isPlaying);
+        Assert.Equal(3, device.Voices(clip));
+        host.Run(1.1f);
+        Assert.Equal(0, device.Voices(clip));
+    }
 }
