@@ -92,4 +92,49 @@ public sealed class SoundContentTests : IDisposable
         Assert.Contains(errors, e => e.file == "Templates/box.json" && e.path.EndsWith(".clip") && e.message.Contains("Sounds/bang"));
         Assert.DoesNotContain(errors, e => e.file == "Sounds/fine.json" || e.file == "Instruments/soft.json");
     }
+
+    private static T Component<T>(string template) where T : Component
+    {
+        var obj = Templates.Instantiate(Content.LoadTemplate(template)!, new System.Numerics.Vector3(0f, -100f, 0f), System.Numerics.Quaternion.Identity);
+        return obj.GetComponentInChildren<T>(includeInactive: true)!;
+    }
+
+    [Fact]
+    public void TheShippedGameWiresASoundToEveryKindOfEvent()
+    {
+        using var host = new HeadlessHost(0.05f);
+        var settings = Content.Load<GameData>("Settings/game")!;
+        Assert.True(TheData.LoadContent(settings));
+        Assert.True(settings.music_day!.seamless && settings.music_night!.seamless);
+        Assert.NotNull(settings.dawn_sound);
+        Assert.NotNull(settings.dusk_sound);
+        Assert.NotNull(settings.default_craft_sound);
+        Assert.NotNull(settings.default_build_sound);
+
+        // Actions whose own kind plays the sound (a harvest the plant's, a cut the plant's death, a furnace its start).
+        var ownSound = new[] { typeof(ActionHarvest), typeof(ActionCutPlant), typeof(ActionFurnace), typeof(ActionBuild), typeof(ActionPlant), typeof(ActionLearn) };
+        var silent = Directory.EnumerateFiles(Path.Combine(ContentPaths.Find()!, "Actions"), "*.json")
+            .Select(f => Content.Load<SAction>("Actions/" + Path.GetFileNameWithoutExtension(f))!)
+            .Where(a => a.sound == null && !ownSound.Contains(a.GetType()))
+            .Select(a => a.asset_path);
+        Assert.Empty(silent);
+
+        Assert.True(Component<Firepit>("Templates/Constructions/fire_pit").crackle_sound!.seamless);
+        Assert.NotNull(Component<TheUI>("Templates/UI/interface").ui_sound);
+        Assert.NotNull(Component<Plant>("Templates/Plants/wheat_plant_2").gather_audio);
+        Assert.NotNull(Component<PlayerCharacterCombat>("Templates/Player/player").hit_sound);
+
+        // Each biome's ground sounds of what it is.
+        var steps = Component<PlayerFootsteps>("Templates/Player/player");
+        SoundClip? On(string biome)
+        {
+            var ground = Content.Load<Kestrune.WorldGen.BiomeData>("Biomes/" + biome)!.floor_material;
+            return steps.surfaces.FirstOrDefault(s => s.materials.Contains(ground))?.sound ?? steps.default_step;
+        }
+        Assert.Equal("step_grass", On("meadow")!.asset_name);
+        Assert.Equal("step_grass", On("forest")!.asset_name);
+        Assert.Equal("step_stone", On("highland")!.asset_name);
+        Assert.Equal("step_water", On("lake")!.asset_name);
+        Assert.Equal("step_wood", steps.floor_step!.asset_name);
+    }
 }
