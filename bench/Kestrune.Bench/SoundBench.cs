@@ -11,7 +11,7 @@ public sealed class SoundBench : IBenchmark
 {
     public string Name => "sound";
 
-    public string Description => "synthesising every content sound and music clip; starting many sounds in one frame";
+    public string Description => "synthesising every content sound and music clip; starting many sounds in one frame (--wav DIR writes them all)";
 
     public int Run(string[] args)
     {
@@ -21,6 +21,16 @@ public sealed class SoundBench : IBenchmark
             .OfType<SoundClip>()
             .OrderBy(c => c.asset_path, StringComparer.Ordinal)
             .ToList();
+        int wav = Array.IndexOf(args, "--wav");
+        if (wav >= 0 && wav + 1 < args.Length)
+        {
+            // To listen to them: every clip written as a WAV file into the folder.
+            Directory.CreateDirectory(args[wav + 1]);
+            foreach (var clip in clips)
+                SoundWav.Write(Path.Combine(args[wav + 1], clip.asset_name + ".wav"), clip);
+            Console.WriteLine("wrote " + clips.Count + " clips to " + Path.GetFullPath(args[wav + 1]));
+            return 0;
+        }
         int runs = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 7;
         double total = 0, seconds = 0;
         var rows = new List<(string name, double ms, float length)>();

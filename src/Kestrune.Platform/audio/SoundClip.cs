@@ -55,6 +55,17 @@ public sealed class SoundClip : DataAsset
     /// <summary>The synthesised samples, −1..1.</summary>
     public float[] Samples => samples ??= Synthesise();
 
+    /// <summary>
+    /// Makes the samples on a worker thread if they are not made yet, so a long clip (a piece of
+    /// music takes a tenth of a second) is ready before it is first played, not made in a frame.
+    /// Reading <see cref="Samples"/> meanwhile is safe: at worst the same samples are made twice.
+    /// </summary>
+    public void Prepare()
+    {
+        if (samples == null)
+            ThreadPool.QueueUserWorkItem(static clip => _ = clip.Samples, this, preferLocal: false);
+    }
+
     /// <summary>Drops the cached samples after the parameters were changed in code.</summary>
     public void Invalidate()
     {

@@ -83,6 +83,11 @@ public class TheGame : Component
         // Made at start, when the scene's game settings are awake to name it.
         if (create_interface)
             EnsureRoot(GameData.Get()?.item_select_fx);
+
+        var sounds = GameData.Get();
+        sounds?.music_day?.Prepare();
+        sounds?.music_night?.Prepare();
+
         var data = PlayerData.Get();
         if (data == null)
         {
