@@ -301,17 +301,17 @@ public sealed class SoundClip : DataAsset
                     v = NextNoise(ref noise);
                     break;
                 case SoundWave.Pluck:
-                {
-                    // line[at] is the oldest sample kept, the one a whole period and one back.
-                    int next = at + 1 == lineLength ? 0 : at + 1;
-                    float averaged = blend * line![at] + (1f - blend) * line[next];
-                    apOut = tune * averaged + apIn - tune * apOut;
-                    apIn = averaged;
-                    v = keep * apOut;
-                    line[at] = v;
-                    at = next;
-                    break;
-                }
+                    {
+                        // line[at] is the oldest sample kept, the one a whole period and one back.
+                        int next = at + 1 == lineLength ? 0 : at + 1;
+                        float averaged = blend * line![at] + (1f - blend) * line[next];
+                        apOut = tune * averaged + apIn - tune * apOut;
+                        apIn = averaged;
+                        v = keep * apOut;
+                        line[at] = v;
+                        at = next;
+                        break;
+                    }
                 case SoundWave.Bell:
                     phase2 += fk * fmRatio / rate;
                     phase2 -= Math.Floor(phase2);

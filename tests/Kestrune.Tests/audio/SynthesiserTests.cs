@@ -118,7 +118,15 @@ public sealed class SynthesiserTests
     {
         var sweep = SoundClip.Create("noise", new SoundTone
         {
-            wave = SoundWave.Noise, length = 1f, attack = 0.001f, decay = 0f, sustain = 1f, release = 0.01f, volume = 0.5f, lowpass = 8000f, lowpass_end = 200f,
+            wave = SoundWave.Noise,
+            length = 1f,
+            attack = 0.001f,
+            decay = 0f,
+            sustain = 1f,
+            release = 0.01f,
+            volume = 0.5f,
+            lowpass = 8000f,
+            lowpass_end = 200f,
         }).Samples;
         Assert.True(Brightness(sweep, 0.85f, 0.95f) * 3f < Brightness(sweep, 0.02f, 0.12f), "dull at the end, bright at the start");
 
