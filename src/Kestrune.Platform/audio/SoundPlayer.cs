@@ -81,7 +81,7 @@ public sealed class SoundPlayer : Component
             SoundOutput.ReportSilence();
             return;
         }
-        voice = device.Play(c, volume_value, priority);
+        voice = loop ? device.PlayLoop(c, volume_value, priority) : device.Play(c, volume_value, priority);
     }
 
     public void Stop()
@@ -104,9 +104,9 @@ public sealed class SoundPlayer : Component
             Stop();
             return;
         }
-        // The device plays a clip once; a loop is started again as soon as it has run out.
+        // A device that cannot loop plays the clip once; it is started again as soon as it has run out.
         if (loop && clip_value != null && Engine.sound.available && !Engine.sound.IsPlaying(voice))
-            voice = Engine.sound.Play(clip_value, volume_value, priority);
+            voice = Engine.sound.PlayLoop(clip_value, volume_value, priority);
     }
 
     protected internal override void OnDisable() => Stop();

@@ -10,25 +10,31 @@ public static class SoundWav
 {
     public static void Write(string path, SoundClip clip) => Write(path, clip.Samples, clip.SampleRate);
 
-    public static void Write(string path, float[] samples, int rate)
+    public static void Write(string path, float[] samples, int rate) => File.WriteAllBytes(path, Encode(samples, rate));
+
+    /// <summary>The whole file in memory: a 44-byte header, then the samples.</summary>
+    public static byte[] Encode(float[] samples, int rate)
     {
-        using var stream = File.Create(path);
-        using var w = new BinaryWriter(stream, Encoding.ASCII);
-        int bytes = samples.Length * 2;
-        w.Write(Encoding.ASCII.GetBytes("RIFF"));
-        w.Write(36 + bytes);
-        w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write(Encoding.ASCII.GetBytes("data"));
-        w.Write(bytes);
-        foreach (float s in samples)
-            w.Write((short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
+        using var stream = new MemoryStream(44 + samples.Length * 2);
+        using (var w = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true))
+        {
+            int bytes = samples.Length * 2;
+            w.Write(Encoding.ASCII.GetBytes("RIFF"));
+            w.Write(36 + bytes);
+            w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(rate);
+            w.Write(rate * 2);
+            w.Write((short)2);
+            w.Write((short)16);
+            w.Write(Encoding.ASCII.GetBytes("data"));
+            w.Write(bytes);
+            foreach (float s in samples)
+                w.Write((short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
+        }
+        return stream.ToArray();
     }
 
     /// <summary>The samples of a 16-bit mono file written by <see cref="Write(string, float[], int)"/>, −1..1; null for any other file.</summary>

@@ -29,6 +29,15 @@ public sealed class RecordingSoundDevice : ISoundDevice
         return next++;
     }
 
+    /// <summary>The clips asked to loop seamlessly (they also count as played).</summary>
+    public readonly List<SoundClip> looped = new();
+
+    public int PlayLoop(SoundClip clip, float volume, int priority)
+    {
+        looped.Add(clip);
+        return Play(clip, volume, priority);
+    }
+
     public void Stop(int voice) => voices.Remove(voice);
 
     public void SetVolume(int voice, float volume)

@@ -42,6 +42,29 @@ public sealed class SoundPlayerTests
     }
 
     [Fact]
+    public void ALoopIsHandedToTheDeviceOnceToLoopWithoutAGapNotRestartedEachTimeItEnds()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var device = RecordingSoundDevice.Install();
+        var clip = Clip(0.3f);
+        var player = Player(clip, loop: true);
+        player.Play();
+        host.Run(2f);
+        Assert.Equal([clip], device.looped);
+        Assert.Single(device.played);
+        Assert.Equal(1, device.Voices(clip));
+        player.Stop();
+        Assert.Equal(0, device.Voices(clip));
+
+        // A sound that does not loop is played once and stops at its end.
+        var once = Player(Clip(0.3f));
+        once.Play();
+        host.Run(0.5f);
+        Assert.Single(device.looped);
+        Assert.Equal(0, device.Voices(once.clip!));
+    }
+
+    [Fact]
     public void PlayingAgainRestartsAndChangingTheClipOrDisablingStops()
     {
         using var host = new HeadlessHost(1f / 50f);
