@@ -109,7 +109,7 @@ public partial class Character
                 }
                 attack_hit = true;
                 if (selectable != null && selectable.IsNearCamera(FeedbackRange))
-                    TheAudio.Get()?.PlaySFX(SoundChannel, attack_audio, AttackVolume, true);
+                    TheAudio.Get()?.PlaySFXAt(SoundChannel, attack_audio, transform.position, AttackVolume, true);
             }
 
             if (attack_timer > attack_duration)

@@ -182,4 +182,28 @@ public sealed class GameSoundTests : IDisposable
         select.Use(player, target.transform.position);
         Assert.Empty(device.TakePlayed());
     }
+
+    [Theory]
+    // metres from the listener, level heard
+    [InlineData(2f, 0.8f)]
+    [InlineData(12f, 0.2f)]
+    [InlineData(25f, 0f)]
+    public void AHitFarOffIsHeardFainterAndBeyondTheFeedbackRangeNotAtAll(float distance, float level)
+    {
+        SceneObject.Create("Camera").AddComponent<Camera>();
+        var thud = Clip("thud");
+        var rock = SceneObject.Create("Rock", new Vector3(0f, 0f, distance), Quaternion.Identity);
+        rock.building = true;
+        rock.AddComponent<Selectable>();
+        var destructible = rock.AddComponent<Destructible>();
+        destructible.hp = 100;
+        destructible.hit_sound = thud;
+        rock.building = false;
+        rock.scene!.WakeTree(rock);
+        host.Step();
+
+        destructible.TakeDamage(1);
+        Assert.Equal(level, device.Level(thud), 3);
+        Assert.Equal(level > 0f, device.played.Any(p => p.clip == thud));
+    }
 }
