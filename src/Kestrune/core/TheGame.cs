@@ -84,9 +84,13 @@ public class TheGame : Component
         if (create_interface)
             EnsureRoot(GameData.Get()?.item_select_fx);
 
-        var sounds = GameData.Get();
-        sounds?.music_day?.Prepare();
-        sounds?.music_night?.Prepare();
+
+        // The music takes a tenth of a second to make: made aside now, it does not stall the frame it starts in.
+        if (Engine.sound.available && GameData.Get() is GameData sounds)
+        {
+            sounds.music_day?.Prepare();
+            sounds.music_night?.Prepare();
+        }
 
         var data = PlayerData.Get();
         if (data == null)
