@@ -17,6 +17,7 @@ public sealed class SoundClip : DataAsset
     public const int DefaultMaxVoices = 3;
 
     private float[]? samples;
+    private int planned_count = -1;
 
     public int sample_rate = 22050;
 
@@ -45,8 +46,23 @@ public sealed class SoundClip : DataAsset
     /// <summary>Changed whenever the samples are made again, so devices know to reload them.</summary>
     public int version { get; private set; }
 
-    /// <summary>Clip length in seconds.</summary>
-    public float length => Samples.Length / (float)SampleRate;
+    /// <summary>Clip length in seconds, known without making the samples (a silent run never makes them).</summary>
+    public float length => SampleCount / (float)SampleRate;
+
+    private int SampleCount
+    {
+        get
+        {
+            if (samples != null)
+                return samples.Length;
+            if (planned_count < 0)
+            {
+                Plan(out int count, out _, warn: false);
+                planned_count = count;
+            }
+            return planned_count;
+        }
+    }
 
     internal int SampleRate => Math.Clamp(sample_rate, 4000, 96000);
 
@@ -70,6 +86,7 @@ public sealed class SoundClip : DataAsset
     public void Invalidate()
     {
         samples = null;
+        planned_count = -1;
         version++;
     }
 
@@ -96,10 +113,13 @@ public sealed class SoundClip : DataAsset
         }
     }
 
-    private float[] Synthesise()
+    /// <summary>
+    /// Every tone and track note as it will sound (with its instrument's timbre), and how many
+    /// samples the clip has and how many are made before the tails are folded back.
+    /// </summary>
+    private List<SoundTone> Plan(out int count, out int made, bool warn)
     {
         int rate = SampleRate;
-        // Every tone and track note as it will sound, with the timbre of its instrument.
         var voices = new List<SoundTone>();
         foreach (var t in tones)
         {
@@ -120,12 +140,20 @@ public sealed class SoundClip : DataAsset
             end = seamless && loopEnd > 0f ? loopEnd : ringEnd;
         if (!float.IsFinite(end) || end > MaxSeconds)
         {
-            Log.Warning("Sound " + this + " would last " + end + " s; it is cut to " + MaxSeconds + " s");
+            if (warn)
+                Log.Warning("Sound " + this + " would last " + end + " s; it is cut to " + MaxSeconds + " s");
             end = MaxSeconds;
         }
-        int count = Math.Max(1, (int)MathF.Ceiling(end * rate));
+        count = Math.Max(1, (int)MathF.Ceiling(end * rate));
         // A seamless clip is made long enough to hold every tail, which is then folded back.
-        int made = seamless ? Math.Max(count, (int)MathF.Ceiling(MathF.Min(ringEnd, MaxSeconds * 2f) * rate)) : count;
+        made = seamless ? Math.Max(count, (int)MathF.Ceiling(MathF.Min(ringEnd, MaxSeconds * 2f) * rate)) : count;
+        return voices;
+    }
+
+    private float[] Synthesise()
+    {
+        int rate = SampleRate;
+        var voices = Plan(out int count, out int made, warn: true);
         var mix = new float[made];
         for (int i = 0; i < voices.Count; i++)
             Render(voices[i], mix, rate, unchecked((uint)(seed * 7919 + i * 104729 + 1)));

@@ -194,4 +194,21 @@ public sealed class SynthesiserTests
         Assert.Contains(clip.CheckTracks(), p => p.path == "$.tracks[1].instrument");
         Assert.Contains(clip.CheckTracks(), p => p.path == "$.tracks[2].bars" && p.message.Contains("\"x\""));
     }
+
+    [Fact]
+    public void AClipsLengthIsKnownBeforeItsSamplesAreMadeAndIsTheirLength()
+    {
+        var clips = new[]
+        {
+            SoundClip.Create("run", new SoundTone { start = 0.1f, length = 0.2f, interval = 0.25f, notes = [0f, 3f, 7f] }),
+            new SoundClip { asset_path = "loop", seamless = true, tracks = [new SoundTrack { instrument = Instrument(SoundWave.Pad, v => v.release = 1f), step = 0.2f, bars = ["0 - 4 -"] }] },
+            new SoundClip { asset_path = "cut", duration = 0.3f, tones = [new SoundTone { length = 2f }] },
+        };
+        foreach (var clip in clips)
+        {
+            float before = clip.length;
+            Assert.Equal(clip.Samples.Length / (float)Rate, before, 6);
+        }
+        Assert.Equal(0.8f, clips[1].length, 4);
+    }
 }
