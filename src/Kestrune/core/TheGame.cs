@@ -84,7 +84,6 @@ public class TheGame : Component
         if (create_interface)
             EnsureRoot(GameData.Get()?.item_select_fx);
 
-
         // The music takes a tenth of a second to make: made aside now, it does not stall the frame it starts in.
         if (Engine.sound.available && GameData.Get() is GameData sounds)
         {
