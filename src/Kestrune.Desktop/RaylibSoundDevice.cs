@@ -6,13 +6,16 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// Raylib's audio output. Each clip is turned into one raylib sound from its synthesised samples
 /// (16-bit mono) on first use; each voice is an alias of it, so a clip can sound several times at
-/// once. Finished voices are released as new ones are asked for.
+/// once. Finished voices are released as new ones are asked for. A loop is a music stream of
+/// the clip's samples instead, which raylib wraps from end to start inside its buffer, so a clip
+/// made to loop plays on with no gap; it is topped up once a frame.
 /// </summary>
 internal sealed class RaylibSoundDevice : ISoundDevice, IDisposable
 {
     private readonly Dictionary<SoundClip, (Sound sound, int version)> sounds = new();
     private readonly Dictionary<int, Sound> voices = new();
     private readonly List<int> finished = new();
+    private readonly Dictionary<int, (Music music, nint data)> loops = new();
     private int nextVoice = 1;
     private bool closed;
 
@@ -62,15 +65,58 @@ internal sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         var alias = Raylib.LoadSoundAlias(sound.Value);
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(alias);
-        int id = nextVoice++;
-        if (nextVoice == int.MaxValue)
-            nextVoice = 1;
+        int id = NextVoice();
         voices[id] = alias;
         return id;
     }
 
-    public void Stop(int voice)
+    public unsafe int PlayLoop(SoundClip clip, float volume, int priority)
     {
+        if (closed || clip.Samples.Length == 0)
+            return 0;
+        byte[] wav = SoundWav.Encode(clip.Samples, clip.SampleRate);
+        // The stream reads the file from this memory for as long as it plays.
+        nint data = (nint)NativeMemory.Alloc((nuint)wav.Length);
+        Marshal.Copy(wav, 0, data, wav.Length);
+        Music music;
+        fixed (byte* type = ".wav\0"u8)
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, wav.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free((void*)data);
+            Log.Warning("Sound " + clip + " could not be streamed by the audio device; it plays once instead");
+            return Play(clip, volume, priority);
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(music);
+        int id = NextVoice();
+        loops[id] = (music, data);
+        return id;
+    }
+
+    public void Update()
+    {
+        foreach (var (music, _) in loops.Values)
+            Raylib.UpdateMusicStream(music);
+    }
+
+    private int NextVoice()
+    {
+        int id = nextVoice++;
+        if (nextVoice == int.MaxValue)
+            nextVoice = 1;
+        return id;
+    }
+
+    public unsafe void Stop(int voice)
+    {
+        if (loops.Remove(voice, out var loop))
+        {
+            Raylib.StopMusicStream(loop.music);
+            Raylib.UnloadMusicStream(loop.music);
+            NativeMemory.Free((void*)loop.data);
+        }
         if (voices.Remove(voice, out var alias))
         {
             Raylib.StopSound(alias);
@@ -80,11 +126,14 @@ internal sealed class RaylibSoundDevice : ISoundDevice, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
+        if (loops.TryGetValue(voice, out var loop))
+            Raylib.SetMusicVolume(loop.music, Math.Clamp(volume, 0f, 1f));
         if (voices.TryGetValue(voice, out var alias))
             Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
     }
 
-    public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var alias) && Raylib.IsSoundPlaying(alias);
+    public bool IsPlaying(int voice) =>
+        loops.TryGetValue(voice, out var loop) ? Raylib.IsMusicStreamPlaying(loop.music) : voices.TryGetValue(voice, out var alias) && Raylib.IsSoundPlaying(alias);
 
     public void SetMasterVolume(float volume)
     {
@@ -153,6 +202,8 @@ internal sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     {
         if (closed)
             return;
+        foreach (int id in loops.Keys.ToList())
+            Stop(id);
         foreach (var alias in voices.Values)
             Raylib.UnloadSoundAlias(alias);
         voices.Clear();

@@ -74,6 +74,7 @@ public static class Engine
         foreach (var service in s.Services.ToArray())
             service.EndFrame();
         s.RunEndOfFrame();
+        sound.Update();
         Time.frameCount++;
 
         if (pendingScene != null)

@@ -4,6 +4,7 @@ namespace Kestrune;
 /// Plays one clip at a time. Whether it is playing is kept by the player itself, in real
 /// (unscaled) seconds, so it reads the same with or without a sound device: a clip that does not
 /// loop stops being played once its length has passed. Disabling or destroying the player stops it.
+/// A clip sounds on at most its voice limit of players at once; starting one more cuts the oldest.
 /// </summary>
 public sealed class SoundPlayer : Component
 {
@@ -71,6 +72,7 @@ public sealed class SoundPlayer : Component
         if (c == null)
             return;
         StopVoice();
+        SoundOutput.Claim(this, c);
         playing = true;
         elapsed = 0;
         var device = Engine.sound;
@@ -79,12 +81,14 @@ public sealed class SoundPlayer : Component
             SoundOutput.ReportSilence();
             return;
         }
-        voice = device.Play(c, volume_value, priority);
+        voice = loop ? device.PlayLoop(c, volume_value, priority) : device.Play(c, volume_value, priority);
     }
 
     public void Stop()
     {
         StopVoice();
+        if (playing)
+            SoundOutput.Release(this, clip_value);
         playing = false;
         elapsed = 0;
     }
@@ -100,9 +104,9 @@ public sealed class SoundPlayer : Component
             Stop();
             return;
         }
-        // The device plays a clip once; a loop is started again as soon as it has run out.
+        // A device that cannot loop plays the clip once; it is started again as soon as it has run out.
         if (loop && clip_value != null && Engine.sound.available && !Engine.sound.IsPlaying(voice))
-            voice = Engine.sound.Play(clip_value, volume_value, priority);
+            voice = Engine.sound.PlayLoop(clip_value, volume_value, priority);
     }
 
     protected internal override void OnDisable() => Stop();

@@ -5,10 +5,14 @@ namespace Kestrune;
 /// sustain–release envelope, vibrato and a low-pass filter, placed at <see cref="start"/> seconds.
 /// With <see cref="notes"/> it plays a run of notes (semitones above <see cref="frequency"/>), one
 /// after another every <see cref="interval"/> seconds (or <see cref="length"/> when 0); otherwise it
-/// plays once, or <see cref="repeat"/> times.
+/// plays once, or <see cref="repeat"/> times. With <see cref="instrument"/> the timbre is the
+/// instrument's.
 /// </summary>
 public sealed class SoundTone
 {
+    /// <summary>Where the wave, envelope and filters come from; none uses this tone's own.</summary>
+    public SoundInstrument? instrument;
+
     public SoundWave wave = SoundWave.Sine;
     public float start;
 
@@ -45,6 +49,22 @@ public sealed class SoundTone
     /// <summary>Cut-off of a one-pole low-pass filter in hertz; 0 leaves the tone unfiltered.</summary>
     public float lowpass;
 
+    /// <summary>Low-pass cut-off at the end of each note, sweeping evenly in pitch from <see cref="lowpass"/>; 0 holds it.</summary>
+    public float lowpass_end;
+
+    /// <summary>Cut-off of a one-pole high-pass filter in hertz (thins a thud into a tick); 0 for none.</summary>
+    public float highpass;
+
+    /// <summary>Cents between the three saws of a pad.</summary>
+    public float detune = 8f;
+
+    /// <summary>A bell's modulator pitch as a multiple of the note's, and how far it bends the tone at the strike.</summary>
+    public float fm_ratio = 3.5f;
+    public float fm_index = 2f;
+
+    /// <summary>How much a plucked string keeps of each pass round it, 0.9–0.9999: higher rings longer.</summary>
+    public float pluck_sustain = 0.996f;
+
     /// <summary>Semitone offsets of successive notes; empty for one note.</summary>
     public float[] notes = Array.Empty<float>();
 
@@ -52,4 +72,6 @@ public sealed class SoundTone
     public int repeat = 1;
 
     public float interval;
+
+    internal SoundTone Copy() => (SoundTone)MemberwiseClone();
 }

@@ -12,6 +12,15 @@ public interface ISoundDevice
     /// <summary>Starts a clip from its beginning; returns the voice, or 0 when nothing plays.</summary>
     int Play(SoundClip clip, float volume, int priority) => 0;
 
+    /// <summary>
+    /// Starts a clip that plays round and round until stopped, its end running straight into its
+    /// start. A device without seamless loops plays it once, and the player starts it again.
+    /// </summary>
+    int PlayLoop(SoundClip clip, float volume, int priority) => Play(clip, volume, priority);
+
+    /// <summary>Called once a frame: a device that streams (a loop) tops up its buffers here.</summary>
+    void Update() { }
+
     void Stop(int voice) { }
 
     void SetVolume(int voice, float volume) { }

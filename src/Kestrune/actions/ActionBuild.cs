@@ -19,6 +19,6 @@ public class ActionBuild : SAction
         string uid = stack.uid;
         craft.CraftConstructionBuildMode(kind.construction_data, false, buildable =>
             PlayerCharacterInventory.SpendKit(container, index, uid, kind, buildable.GetComponent<Construction>()));
-        TheAudio.Get()?.PlaySFX(PlayerCharacterCraft.SoundChannel, kind.craft_sound, PlayerCharacterCraft.SoundVolume, true);
+        TheAudio.Get()?.PlaySFX(PlayerCharacterCraft.SoundChannel, PlayerCharacterCraft.CraftSoundOf(kind), PlayerCharacterCraft.SoundVolume, true);
     }
 }

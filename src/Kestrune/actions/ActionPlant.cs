@@ -19,6 +19,6 @@ public class ActionPlant : SAction
             if (container.GetItem(index) is InventoryItemData still && still.uid == uid)
                 container.RemoveItemAt(index, 1);
         });
-        TheAudio.Get()?.PlaySFX(PlayerCharacterCraft.SoundChannel, kind.craft_sound, PlayerCharacterCraft.SoundVolume, true);
+        TheAudio.Get()?.PlaySFX(PlayerCharacterCraft.SoundChannel, PlayerCharacterCraft.CraftSoundOf(kind), PlayerCharacterCraft.SoundVolume, true);
     }
 }

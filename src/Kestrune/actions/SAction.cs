@@ -12,6 +12,17 @@ public class SAction : DataAsset
     /// <summary>Shown on the action's button.</summary>
     public string title = "";
 
+    /// <summary>Heard when a player does the action (a gulp, a dig, the creak of a lid); none for silence.</summary>
+    public SoundClip? sound;
+
+    /// <summary>The effect channel of <see cref="sound"/>: actions are the player's making and doing.</summary>
+    public string sound_channel = "craft";
+
+    public const float SoundVolume = 0.8f;
+
+    /// <summary>Plays the action's sound; called by whatever carried the action out, once it was done.</summary>
+    public void PlaySound() => TheAudio.Get()?.PlaySFX(sound_channel, sound, SoundVolume, true);
+
     /// <summary>Does the action to a world object.</summary>
     public virtual void DoAction(PlayerCharacter? character, Selectable? select) { }
 

@@ -14,8 +14,23 @@ public class GameData : DataAsset
     /// <summary>Turn the sun with the time of day.</summary>
     public bool rotate_shadows = true;
 
-    /// <summary>Background music, played in turn.</summary>
+    /// <summary>Background music, played in turn (when there is no day and night music).</summary>
     public SoundClip?[] music_playlist = [];
+
+    /// <summary>Music looped by day and by night, cross-faded across dawn and dusk.</summary>
+    public SoundClip? music_day;
+    public SoundClip? music_night;
+
+    /// <summary>Game hours each cross-fade takes, centred on the turn of the hour.</summary>
+    public float music_fade_hours = 1f;
+
+    /// <summary>Rung once as the day breaks and as night falls.</summary>
+    public SoundClip? dawn_sound;
+    public SoundClip? dusk_sound;
+
+    /// <summary>Heard for a craftable or a buildable that has no sound of its own.</summary>
+    public SoundClip? default_craft_sound;
+    public SoundClip? default_build_sound;
 
     public ObjectTemplate? item_take_fx;
     public ObjectTemplate? item_select_fx;

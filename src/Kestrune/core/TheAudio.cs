@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrune;
 
 /// <summary>
@@ -14,6 +16,12 @@ public class TheAudio : Component
     public const float DefaultMusicVolume = 0.4f;
 
     public const int ChannelPriority = 128;
+
+    /// <summary>A world sound is at full level this near the listener, and fades out towards its range.</summary>
+    public const float FullLevelDistance = 4f;
+
+    /// <summary>How far world sounds carry: the distance within which hits and creatures give feedback at all.</summary>
+    public const float WorldSoundRange = 20f;
 
     private readonly Dictionary<string, SoundPlayer> channels = new();
     private readonly Dictionary<string, SoundPlayer> music_channels = new();
@@ -49,6 +57,53 @@ public class TheAudio : Component
         player.loop = false;
         player.volume = SfxVolume() * vol;
         player.Play();
+    }
+
+    /// <summary>
+    /// Plays an effect made somewhere in the world: quieter the further it is from the listener
+    /// (the camera's target, where the player is), and not at all beyond <paramref name="range"/>.
+    /// </summary>
+    public void PlaySFXAt(string channel, SoundClip? sound, Vector3 position, float vol = DefaultSfxVolume, bool priority = false, float range = WorldSoundRange)
+    {
+        float level = Falloff(Vector3.Distance(position, ListenerPosition()), range);
+        if (level > 0f)
+            PlaySFX(channel, sound, vol * level, priority);
+    }
+
+    /// <summary>Level of a sound at that distance: 1 up close, easing to 0 at the range.</summary>
+    public static float Falloff(float distance, float range = WorldSoundRange)
+    {
+        if (!float.IsFinite(distance) || distance >= range)
+            return 0f;
+        float t = Math.Clamp((distance - FullLevelDistance) / MathF.Max(range - FullLevelDistance, 0.001f), 0f, 1f);
+        return (1f - t) * (1f - t);
+    }
+
+    /// <summary>Where sounds are heard from: the camera's target, or the drawing camera in a scene without the game camera.</summary>
+    public static Vector3 ListenerPosition() =>
+        TheCamera.Get()?.GetTargetPos() ?? Camera.main?.transform.position ?? Vector3.Zero;
+
+    /// <summary>Sets an effect channel's level without restarting it (a loop fading with distance), remembered for a refresh.</summary>
+    public void SetSfxVolume(string channel, float vol)
+    {
+        var player = GetChannel(channel);
+        if (player == null)
+            return;
+        channels_volume[channel] = vol;
+        player.volume = SfxVolume() * vol;
+    }
+
+    /// <summary>
+    /// Sets a music channel's level without restarting it (a fade), remembered like a level given
+    /// to <see cref="PlayMusic"/>, so a volume refresh keeps the fade where it is.
+    /// </summary>
+    public void SetMusicVolume(string channel, float vol)
+    {
+        var player = GetMusicChannel(channel);
+        if (player == null)
+            return;
+        channels_volume[channel] = vol;
+        player.volume = MusicVolume() * vol;
     }
 
     /// <summary>Plays music; the same clip already playing on the channel is left alone.</summary>

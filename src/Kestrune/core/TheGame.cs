@@ -46,6 +46,7 @@ public class TheGame : Component
 
     private static TheGame? instance;
     private bool game_over;
+    private bool was_night, knows_day;
 
     public static TheGame? Get() => Alive(instance) ? instance : null;
 
@@ -82,6 +83,14 @@ public class TheGame : Component
         // Made at start, when the scene's game settings are awake to name it.
         if (create_interface)
             EnsureRoot(GameData.Get()?.item_select_fx);
+
+        // The music takes a tenth of a second to make: made aside now, it does not stall the frame it starts in.
+        if (Engine.sound.available && GameData.Get() is GameData sounds)
+        {
+            sounds.music_day?.Prepare();
+            sounds.music_night?.Prepare();
+        }
+
         var data = PlayerData.Get();
         if (data == null)
         {
@@ -132,6 +141,7 @@ public class TheGame : Component
         if (data != null)
             AdvanceClock(data, Time.deltaTime);
 
+        RingDayChange();
         PlayMusic();
         UpdateDurability();
     }
@@ -143,16 +153,78 @@ public class TheGame : Component
             DurabilitySweep.Sweep(data, GetGameTimeSpeedPerSec());
     }
 
-    /// <summary>Starts a random clip of the playlist on the music channel when nothing plays there.</summary>
-    private static void PlayMusic()
+    /// <summary>
+    /// Keeps music playing: with day and night music in the settings, both loop on their own
+    /// channels and cross-fade with the hour; otherwise a random clip of the playlist starts on
+    /// the music channel whenever nothing plays there.
+    /// </summary>
+    private void PlayMusic()
     {
-        var playlist = GameData.Get()?.music_playlist;
+        var settings = GameData.Get();
         var audio = TheAudio.Get();
-        if (playlist == null || playlist.Length == 0 || audio == null || audio.IsMusicPlaying(MusicChannel))
+        if (settings == null || audio == null)
+            return;
+        if (settings.music_day != null || settings.music_night != null)
+        {
+            float night = NightWeight(PlayerData.Get()?.day_time ?? 12f, settings.music_fade_hours);
+            PlayLayer(audio, MusicChannel, settings.music_day, 1f - night);
+            PlayLayer(audio, NightMusicChannel, settings.music_night, night);
+            return;
+        }
+        var playlist = settings.music_playlist;
+        if (playlist == null || playlist.Length == 0 || audio.IsMusicPlaying(MusicChannel))
             return;
         var clip = playlist[GameRandom.Range(0, playlist.Length)];
         audio.PlayMusic(MusicChannel, clip, TheAudio.DefaultMusicVolume, false);
     }
+
+    private static void PlayLayer(TheAudio audio, string channel, SoundClip? clip, float weight)
+    {
+        float vol = TheAudio.DefaultMusicVolume * weight;
+        if (clip == null || weight <= 0f)
+            audio.StopMusic(channel);
+        else if (audio.IsMusicPlaying(channel) && audio.GetMusicChannel(channel)!.clip == clip)
+            audio.SetMusicVolume(channel, vol);
+        else
+            audio.PlayMusic(channel, clip, vol, true);
+    }
+
+    /// <summary>
+    /// How much of the music is the night's at that hour, 0–1: none by day, all by night, and an
+    /// even ease between across <paramref name="fadeHours"/> centred on dawn (6:00) and dusk (18:00).
+    /// </summary>
+    public static float NightWeight(float dayTime, float fadeHours)
+    {
+        float fade = float.IsFinite(fadeHours) ? Math.Clamp(fadeHours, 0.01f, 6f) : 1f;
+        float t = float.IsFinite(dayTime) ? dayTime : 12f;
+        static float Ease(float x)
+        {
+            x = Math.Clamp(x, 0f, 1f);
+            return x * x * (3f - 2f * x);
+        }
+        return t >= 12f ? Ease((t - (NightStart - fade * 0.5f)) / fade) : 1f - Ease((t - (DayStart - fade * 0.5f)) / fade);
+    }
+
+    /// <summary>Rings the settings' dawn or dusk sound when the clock crosses into day or night.</summary>
+    private void RingDayChange()
+    {
+        bool night = IsNight();
+        if (night != was_night && knows_day)
+        {
+            var settings = GameData.Get();
+            TheAudio.Get()?.PlaySFX(AmbientChannel, night ? settings?.dusk_sound : settings?.dawn_sound, TheAudio.DefaultSfxVolume, true);
+        }
+        was_night = night;
+        knows_day = true;
+    }
+
+    public const string NightMusicChannel = "music_night";
+
+    /// <summary>The effect channel of the world's own sounds: the turn of day and night.</summary>
+    public const string AmbientChannel = "ambient";
+
+    public const float DayStart = 6f;
+    public const float NightStart = 18f;
 
     public const string MusicChannel = "music";
 
@@ -207,7 +279,7 @@ public class TheGame : Component
     public bool IsNight()
     {
         float t = PlayerData.Get()?.day_time ?? 6f;
-        return t >= 18f || t < 6f;
+        return t >= NightStart || t < DayStart;
     }
 
     // A scene without content definitions (tools, tests) runs at the default rate.

@@ -22,6 +22,13 @@ public class PlayerCharacterCraft : Component
     public const string SoundChannel = "craft";
     public const float SoundVolume = 0.8f;
 
+    /// <summary>The sound of making the craftable: its own, else the game's sound of making anything.</summary>
+    public static SoundClip? CraftSoundOf(CraftData? data) => data?.craft_sound ?? GameData.Get()?.default_craft_sound;
+
+    /// <summary>The sound of the buildable being put up: its own, else the game's sound of building.</summary>
+    public static SoundClip? BuildSoundOf(Buildable? buildable) =>
+        buildable == null ? null : buildable.build_audio ?? GameData.Get()?.default_build_sound;
+
     /// <summary>The action button cannot confirm a ghost sooner than this after build mode began.</summary>
     public const float ConfirmDelay = 0.5f;
 
@@ -149,7 +156,7 @@ public class PlayerCharacterCraft : Component
             CraftPlantBuildMode(plant, 0, true, null);
         else
             StartCrafting(data);
-        TheAudio.Get()?.PlaySFX(SoundChannel, data.craft_sound, SoundVolume, true);
+        TheAudio.Get()?.PlaySFX(SoundChannel, CraftSoundOf(data), SoundVolume, true);
     }
 
     public void StartCrafting(CraftData? data)
@@ -381,7 +388,7 @@ public class PlayerCharacterCraft : Component
         current_buildable = null;
         current_build_data = null;
         character.StopAutoAction();
-        TheAudio.Get()?.PlaySFX(SoundChannel, buildable.build_audio, SoundVolume, true);
+        TheAudio.Get()?.PlaySFX(SoundChannel, BuildSoundOf(buildable), SoundVolume, true);
         onBuild.Invoke(buildable);
         callback?.Invoke(buildable);
         character.TriggerAction(1f, null);

@@ -350,7 +350,7 @@ public class PlayerCharacterInventory : Component
             return;
         SpendKit(inventory, slot, stack.uid, kind, built);
         Selectable.interface_cancel_selection?.Invoke(character!);
-        TheAudio.Get()?.PlaySFX(PlayerCharacterCraft.SoundChannel, built.GetBuildable()?.build_audio, PlayerCharacterCraft.SoundVolume, true);
+        TheAudio.Get()?.PlaySFX(PlayerCharacterCraft.SoundChannel, PlayerCharacterCraft.BuildSoundOf(built.GetBuildable()), PlayerCharacterCraft.SoundVolume, true);
     }
 
     /// <summary>

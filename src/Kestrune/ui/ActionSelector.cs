@@ -126,7 +126,10 @@ public class ActionSelector : UISlotPanel
         var what = select!;
         who.FaceTorward(interact_pos);
         if (action.CanDoAction(who, what))
+        {
             action.DoAction(who, what);
+            action.PlaySound();
+        }
         Hide(false);
     }
 

@@ -96,6 +96,9 @@ public class ActionSelectorUI : UISlotPanel
         PlayerUI.Get(who.player_id)?.CancelSelection();
         Hide(false);
         if (action.CanDoAction(who, cell))
+        {
             action.DoAction(who, cell);
+            action.PlaySound();
+        }
     }
 }

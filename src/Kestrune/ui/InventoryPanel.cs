@@ -143,6 +143,7 @@ public class InventoryPanel : ItemSlotPanel
             if (action == null || action is MAction || !action.CanDoAction(current_player, slot))
                 continue;
             action.DoAction(current_player, slot);
+            action.PlaySound();
             CancelPlayerSelection();
             return;
         }

@@ -516,6 +516,7 @@ public class ItemSlotPanel : UISlotPanel
     public void DoMergeAction(MAction action, ItemSlot slot_action, ItemSlot slot_other)
     {
         action.DoAction(current_player, slot_action, slot_other);
+        action.PlaySound();
         CancelPlayerSelection();
     }
 

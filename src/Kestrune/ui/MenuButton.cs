@@ -28,6 +28,8 @@ public class MenuButton : UISlot
         type = type == SlotType.None ? SlotType.PauseMenu : type;
         is_leader = GetGroup(group).Count == 0;
         all.Add(this);
+        // Clicked with the mouse or chosen with the pad, an entry clicks.
+        button?.onClick.Add(PlayClick);
         height = rect?.anchored_position.Y ?? 0f;
         if (menu_arrow != null)
         {
@@ -104,6 +106,8 @@ public class MenuButton : UISlot
         if (Alive(button) && button!.isActiveAndEnabled && button.interactable)
             button.onClick.Invoke();
     }
+
+    private static void PlayClick() => TheUI.Get()?.PlayUISound();
 
     public void SetArrow(bool shown)
     {

@@ -138,8 +138,11 @@ public class TheUI : Component
             game.Unpause();
         else
             game.Pause();
-        TheAudio.Get()?.PlaySFX(SoundChannel, ui_sound, 0.8f, true);
+        PlayUISound();
     }
+
+    /// <summary>The click of the interface: a menu entry or the pause button.</summary>
+    public void PlayUISound() => TheAudio.Get()?.PlaySFX(SoundChannel, ui_sound, 0.8f, true);
 
     /// <summary>A screen point (pixels) as a point of the interface root (units from its top-left corner).</summary>
     public Vector2 ScreenPointToCanvasPos(Vector2 pos) => Alive(canvas) ? canvas!.ScreenToCanvas(pos) : pos;

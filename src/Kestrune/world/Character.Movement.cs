@@ -26,12 +26,46 @@ public partial class Character
     /// <summary>Back to the first step of the five, so a run staggers its creatures as a fresh process does.</summary>
     internal static void ResetSensing() => sense_counter = 0;
 
+    private float call_timer = -1f;
+    private uint call_state;
+
+    /// <summary>
+    /// Calls now and then, heard fainter with distance, yielding to any strike or cry on the
+    /// channel. The waits come from the creature's own little generator, seeded by where it
+    /// started, so calling never moves on the game's shared random draws.
+    /// </summary>
+    private void Call(float dt)
+    {
+        if (call_sound == null || !(call_interval > 0f))
+            return;
+        if (call_timer < 0f)
+        {
+            Vector3 p = transform.position;
+            call_state = unchecked((uint)(BitConverter.SingleToInt32Bits(p.X) * 73856093 ^ BitConverter.SingleToInt32Bits(p.Z) * 19349663)) | 1u;
+            call_timer = NextCallWait();
+        }
+        call_timer -= dt;
+        if (call_timer > 0f)
+            return;
+        call_timer = NextCallWait();
+        TheAudio.Get()?.PlaySFXAt(SoundChannel, call_sound, transform.position, CallVolume, false);
+    }
+
+    private float NextCallWait()
+    {
+        call_state ^= call_state << 13;
+        call_state ^= call_state >> 17;
+        call_state ^= call_state << 5;
+        return call_interval * (0.5f + call_state / (float)uint.MaxValue);
+    }
+
     protected override void Update()
     {
         TheGame? game = TheGame.Get();
         if ((game != null && game.IsPaused()) || IsDead())
             return;
         float dt = Time.deltaTime;
+        Call(dt);
         attack_timer += dt;
         move_timer += dt;
         navmesh_timer += dt;
@@ -109,7 +143,7 @@ public partial class Character
                 }
                 attack_hit = true;
                 if (selectable != null && selectable.IsNearCamera(FeedbackRange))
-                    TheAudio.Get()?.PlaySFX(SoundChannel, attack_audio, AttackVolume, true);
+                    TheAudio.Get()?.PlaySFXAt(SoundChannel, attack_audio, transform.position, AttackVolume, true);
             }
 
             if (attack_timer > attack_duration)

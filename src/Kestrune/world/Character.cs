@@ -56,6 +56,14 @@ public partial class Character : Craftable
 
     public SoundClip? attack_audio;
 
+    /// <summary>The creature's own call (a moo, a caw), heard now and then while it lives; none for a quiet one.</summary>
+    public SoundClip? call_sound;
+
+    /// <summary>Seconds between two calls on average; each wait is drawn between half and one and a half times it.</summary>
+    public float call_interval = 20f;
+
+    public const float CallVolume = 0.6f;
+
     /// <summary>A following character stops this far from what it follows.</summary>
     public float follow_distance = 3f;
 

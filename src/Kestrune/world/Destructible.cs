@@ -168,7 +168,7 @@ public class Destructible : Component
         {
             if (hit_fx != null)
                 Templates.Instantiate(hit_fx, transform.position, Quaternion.Identity);
-            TheAudio.Get()?.PlaySFX(SoundChannel, hit_sound, FeedbackVolume, true);
+            TheAudio.Get()?.PlaySFXAt(SoundChannel, hit_sound, transform.position, FeedbackVolume, true);
         }
 
         onDamaged.Invoke();
@@ -215,7 +215,7 @@ public class Destructible : Component
         {
             if (death_fx != null)
                 Templates.Instantiate(death_fx, transform.position, Quaternion.Identity);
-            TheAudio.Get()?.PlaySFX(SoundChannel, death_sound, FeedbackVolume, true);
+            TheAudio.Get()?.PlaySFXAt(SoundChannel, death_sound, transform.position, FeedbackVolume, true);
         }
 
         onDeath.Invoke();

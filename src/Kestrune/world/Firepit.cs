@@ -29,6 +29,19 @@ public class Firepit : Component, IGameTimeCatchUp
     /// <summary>Game hours one fuel item adds.</summary>
     public float wood_add_fuel = 2f;
 
+    /// <summary>The crackle heard near a burning fire, replayed as it ends (a clip made to loop).</summary>
+    public SoundClip? crackle_sound;
+
+    /// <summary>How far a fire's crackle carries.</summary>
+    public const float CrackleRange = 10f;
+
+    public const float CrackleVolume = 0.8f;
+
+    /// <summary>The channel of the crackle: the stations' own, so a furnace starting or finishing cuts in over it.</summary>
+    public const string SoundChannel = "furnace";
+
+    private static long crackle_frame = -1;
+
     public bool is_on { get; private set; }
     public float fuel { get; private set; }
 
@@ -48,6 +61,9 @@ public class Firepit : Component, IGameTimeCatchUp
 
     protected override void Awake()
     {
+        // The first fire of a scene starts the once-a-frame crackle afresh (frames count from 0 in each run).
+        if (firepit_list.Count == 0)
+            crackle_frame = -1;
         firepit_list.Add(this);
         select = GetComponent<Selectable>();
         construction = GetComponent<Construction>();
@@ -101,6 +117,49 @@ public class Firepit : Component, IGameTimeCatchUp
         is_on = fuel > 0f;
         ShowState();
         Flicker(Time.deltaTime);
+        if (crackle_frame != Time.frameCount)
+        {
+            crackle_frame = Time.frameCount;
+            Crackle();
+        }
+    }
+
+    /// <summary>
+    /// Once a frame, for all fires: the nearest burning one within reach crackles, louder the
+    /// nearer it is, so a camp of fires is one fire's sound and not a roar.
+    /// </summary>
+    private static void Crackle()
+    {
+        var audio = TheAudio.Get();
+        if (audio == null)
+            return;
+        Vector3 listener = TheAudio.ListenerPosition();
+        Firepit? nearest = null;
+        float best = CrackleRange;
+        foreach (Firepit fire in firepit_list)
+        {
+            if (!fire.is_on || fire.crackle_sound == null || !fire.sceneObject.activeInHierarchy)
+                continue;
+            float d = Vector3.Distance(fire.transform.position, listener);
+            if (d < best)
+            {
+                best = d;
+                nearest = fire;
+            }
+        }
+        var channel = audio.GetChannel(SoundChannel);
+        bool crackling = channel != null && channel.isPlaying && firepit_list.Any(f => f.crackle_sound == channel.clip);
+        if (nearest == null)
+        {
+            if (crackling)
+                channel!.Stop();
+            return;
+        }
+        float vol = CrackleVolume * TheAudio.Falloff(best, CrackleRange);
+        if (crackling)
+            audio.SetSfxVolume(SoundChannel, vol);
+        else
+            audio.PlaySFX(SoundChannel, nearest.crackle_sound, vol, false);
     }
 
     /// <summary>The fuel burnt while it slept; a fire whose fuel ran out meanwhile is out.</summary>

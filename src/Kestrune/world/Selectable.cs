@@ -257,11 +257,13 @@ public class Selectable : Component
         if (merge != null && merge.CanDoAction(player, slot, this))
         {
             merge.DoAction(player, slot, this);
+            merge.PlaySound();
             interface_cancel_selection?.Invoke(player);
         }
         else if (auto != null && auto.CanDoAction(player, this))
         {
             auto.DoAction(player, this);
+            auto.PlaySound();
         }
         else if (HasAction())
         {

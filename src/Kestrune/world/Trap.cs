@@ -66,7 +66,7 @@ public class Trap : Component
         active_model?.SetActive(false);
         triggered_model?.SetActive(true);
         if (GetComponent<Selectable>() is Selectable select && select.IsNearCamera(Destructible.FeedbackRange))
-            TheAudio.Get()?.PlaySFX(SoundChannel, snap_audio, SnapVolume, true);
+            TheAudio.Get()?.PlaySFXAt(SoundChannel, snap_audio, transform.position, SnapVolume, true);
         triggerer!.GetDestructible()?.TakeDamage(damage);
     }
 

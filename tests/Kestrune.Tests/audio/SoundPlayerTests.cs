@@ -42,6 +42,29 @@ public sealed class SoundPlayerTests
     }
 
     [Fact]
+    public void ALoopIsHandedToTheDeviceOnceToLoopWithoutAGapNotRestartedEachTimeItEnds()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var device = RecordingSoundDevice.Install();
+        var clip = Clip(0.3f);
+        var player = Player(clip, loop: true);
+        player.Play();
+        host.Run(2f);
+        Assert.Equal([clip], device.looped);
+        Assert.Single(device.played);
+        Assert.Equal(1, device.Voices(clip));
+        player.Stop();
+        Assert.Equal(0, device.Voices(clip));
+
+        // A sound that does not loop is played once and stops at its end.
+        var once = Player(Clip(0.3f));
+        once.Play();
+        host.Run(0.5f);
+        Assert.Single(device.looped);
+        Assert.Equal(0, device.Voices(once.clip!));
+    }
+
+    [Fact]
     public void PlayingAgainRestartsAndChangingTheClipOrDisablingStops()
     {
         using var host = new HeadlessHost(1f / 50f);
@@ -109,5 +132,33 @@ public sealed class SoundPlayerTests
         {
             Directory.Delete(root, true);
         }
+    }
+
+    [Fact]
+    public void ManyStartsOfOneClipInOneFrameSoundOnlyItsVoiceLimitTheNewestHeard()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var device = RecordingSoundDevice.Install();
+        var clip = Clip(1f);
+        clip.max_voices = 3;
+        var other = Clip(1f);
+        var players = Enumerable.Range(0, 10).Select(_ => Player(clip)).ToList();
+        foreach (var p in players)
+            p.Play();
+        Player(other).Play();
+
+        Assert.Equal(3, device.Voices(clip));
+        Assert.Equal(3, SoundOutput.Voices(clip));
+        Assert.All(players[..7], p => Assert.False(p.isPlaying));
+        Assert.All(players[7..], p => Assert.True(p.isPlaying));
+        Assert.Equal(1, device.Voices(other));
+
+        // A voice that ends frees its place: the next start cuts no one.
+        players[9].Stop();
+        Player(clip).Play();
+        Assert.True(players[7].isPlaying && players[8].isPlaying);
+        Assert.Equal(3, device.Voices(clip));
+        host.Run(1.1f);
+        Assert.Equal(0, device.Voices(clip));
     }
 }

@@ -114,4 +114,45 @@ public sealed class TheAudioTests : IDisposable
         Assert.Equal(0.4f, audio.GetMusicChannel(TheGame.MusicChannel)!.volume, 5);
         Assert.False(audio.GetMusicChannel(TheGame.MusicChannel)!.loop);
     }
+
+    [Fact]
+    public void TheDeviceHearsEachChannelAtItsVolumeTimesItsSetsFactorUnderTheMaster()
+    {
+        var device = RecordingSoundDevice.Install();
+        var data = PlayerData.Get()!;
+        data.master_volume = 0.5f;
+        data.sfx_volume = 0.5f;
+        data.music_volume = 0.25f;
+        audio.RefreshVolume();
+        audio.PlaySFX("item", Short, 0.6f);
+        audio.PlayMusic("music", Song, 0.4f, true);
+
+        Assert.Equal(0.5f, device.master, 5);
+        Assert.Equal(0.3f, device.Level(Short), 5);
+        Assert.Equal(0.1f, device.Level(Song), 5);
+
+        data.sfx_volume = 1f;
+        data.music_volume = 0f;
+        audio.RefreshVolume();
+        Assert.Equal(0.6f, device.Level(Short), 5);
+        Assert.Equal(0f, device.Level(Song));
+        Assert.True(audio.IsMusicPlaying("music"), "silenced, not stopped");
+    }
+
+    [Theory]
+    // distance from the listener, level heard (of 0.8), played at all
+    [InlineData(0f, 0.8f, true)]
+    [InlineData(4f, 0.8f, true)]
+    [InlineData(12f, 0.2f, true)]
+    [InlineData(19f, 0.0031f, true)]
+    [InlineData(20f, 0f, false)]
+    [InlineData(35f, 0f, false)]
+    public void AWorldSoundFadesWithItsDistanceFromTheListener(float distance, float level, bool played)
+    {
+        var device = RecordingSoundDevice.Install();
+        var camera = SceneObject.Create("Camera", new System.Numerics.Vector3(3f, 1f, 2f), System.Numerics.Quaternion.Identity).AddComponent<Camera>();
+        audio.PlaySFXAt("destruct", Short, camera.transform.position + new System.Numerics.Vector3(0f, 0f, distance));
+        Assert.Equal(played, device.played.Count == 1);
+        Assert.Equal(level, device.Level(Short), 3);
+    }
 }
