@@ -34,11 +34,11 @@ public static class NatureMeshes
     }
 
     /// <summary>
-    /// A faceted ball of diameter 1 cut from an octahedron: 8 faces, or 32 with one subdivision.
-    /// Its corners lie on the three axes, so it fills the same box as the icosphere it stands in
-    /// for where that comes out small.
+    /// A faceted ball cut from an octahedron: 8 faces, or 32 with one subdivision. Its corners lie
+    /// on the three axes, so at diameter 1 it fills the same box as the icosphere it stands in for
+    /// where that comes out small (and a gem's at the width of the gem's box).
     /// </summary>
-    public static Mesh OctaBall(int subdivisions)
+    public static Mesh OctaBall(int subdivisions, float diameter = 1f)
     {
         var points = new List<Vector3> { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         var faces = new List<(int, int, int)>();
@@ -54,7 +54,7 @@ public static class NatureMeshes
             faces = Subdivide(points, faces);
         var b = new MeshBuilder();
         foreach (var (a, c, d) in faces)
-            Facet(b, points[a] * 0.5f, points[c] * 0.5f, points[d] * 0.5f, Vector3.Zero, Color.white);
+            Facet(b, points[a] * (diameter * 0.5f), points[c] * (diameter * 0.5f), points[d] * (diameter * 0.5f), Vector3.Zero, Color.white);
         return b.Build("octaball");
     }
 

@@ -10,6 +10,8 @@ public sealed class MeshDetailTests
     [InlineData("icosphere", 20f, false)]
     [InlineData("icosphere", 12f, true)]
     [InlineData("icosphere", 4f, true)]
+    [InlineData("gem", 12f, false)]
+    [InlineData("gem", 5f, true)]
     [InlineData("cube", 2f, false)]
     [InlineData("rock:3", 2f, false)]
     public void RoundShapesThatComeOutSmallAreDrawnCoarser(string name, float pixels, bool coarser)
@@ -27,11 +29,12 @@ public sealed class MeshDetailTests
     }
 
     [Theory]
-    [InlineData(12f)]
-    [InlineData(4f)]
-    public void AFacetedBallStaysFacetedWhenDrawnCoarser(float pixels)
+    [InlineData("icosphere", 12f)]
+    [InlineData("icosphere", 4f)]
+    [InlineData("gem", 4f)]
+    public void AFacetedBallStaysFacetedWhenDrawnCoarser(string name, float pixels)
     {
-        var drawn = MeshDetail.For(MeshPrimitives.Get("icosphere")!, pixels);
+        var drawn = MeshDetail.For(MeshPrimitives.Get(name)!, pixels);
         var tris = drawn.GetTriangles(0);
         for (int i = 0; i < tris.Length; i += 3)
         {
