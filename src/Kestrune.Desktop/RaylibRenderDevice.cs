@@ -232,7 +232,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         {
             if (!shadowView.MayShadowView(item.bounds))
                 continue;
-            float texels = item.bounds.extents.Length() * shadowView.resolution / shadowView.radius;
+            // The map's lookup blends each edge over two texels, so a shape needs half the
+            // detail there that it needs on the screen at the same size.
+            float texels = item.bounds.extents.Length() * shadowView.resolution / shadowView.radius * 0.5f;
             var mesh = MeshDetail.For(item.mesh, texels);
             visibleCasters.Add(ReferenceEquals(mesh, item.mesh) ? item : item.WithMesh(mesh));
         }

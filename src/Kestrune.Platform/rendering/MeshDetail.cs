@@ -21,7 +21,10 @@ public static class MeshDetail
     /// <summary>The mesh to draw for one that comes out <paramref name="size"/> pixels (or texels) across.</summary>
     public static Mesh For(Mesh mesh, float size)
     {
-        if (size >= coarseBelow || mesh.name is not ("sphere" or "capsule" or "cylinder"))
+        if (size >= coarseBelow || mesh.name is not ("sphere" or "capsule" or "cylinder" or "icosphere" or "gem"))
+            return mesh;
+        // A gem has few faces to spare: only a tiny one is drawn coarser.
+        if (mesh.name == "gem" && size >= tinyBelow)
             return mesh;
         if (!ReferenceEquals(mesh, MeshPrimitives.Get(mesh.name)))
             return mesh;
@@ -34,6 +37,9 @@ public static class MeshDetail
                     // Segments in fours keep the widest points on the axes, so the shape keeps its size.
                     "sphere" => (MeshPrimitives.Sphere(8, 6), MeshPrimitives.Sphere(8, 4)),
                     "capsule" => (MeshPrimitives.Capsule(8, 2), MeshPrimitives.Capsule(8, 1)),
+                    // A faceted ball stays faceted: 32 and 8 faces for the icosphere's 80.
+                    "icosphere" => (NatureMeshes.OctaBall(1), NatureMeshes.OctaBall(0)),
+                    "gem" => (mesh, NatureMeshes.OctaBall(0, mesh.bounds.size.X)),
                     _ => (MeshPrimitives.Cylinder(8), MeshPrimitives.Cylinder(8)),
                 };
                 standIns[mesh.name] = pair;

@@ -33,6 +33,31 @@ public static class NatureMeshes
         return b.Build("gem");
     }
 
+    /// <summary>
+    /// A faceted ball cut from an octahedron: 8 faces, or 32 with one subdivision. Its corners lie
+    /// on the three axes, so at diameter 1 it fills the same box as the icosphere it stands in for
+    /// where that comes out small (and a gem's at the width of the gem's box).
+    /// </summary>
+    public static Mesh OctaBall(int subdivisions, float diameter = 1f)
+    {
+        var points = new List<Vector3> { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        var faces = new List<(int, int, int)>();
+        foreach (int x in new[] { 0, 1 })
+        {
+            foreach (int y in new[] { 2, 3 })
+            {
+                foreach (int z in new[] { 4, 5 })
+                    faces.Add((x, y, z));
+            }
+        }
+        for (int s = 0; s < subdivisions; s++)
+            faces = Subdivide(points, faces);
+        var b = new MeshBuilder();
+        foreach (var (a, c, d) in faces)
+            Facet(b, points[a] * (diameter * 0.5f), points[c] * (diameter * 0.5f), points[d] * (diameter * 0.5f), Vector3.Zero, Color.white);
+        return b.Build("octaball");
+    }
+
     /// <summary>A boulder about 1 wide and 0.6 high with a flat base.</summary>
     public static Mesh Rock(int seed)
     {
@@ -250,30 +275,34 @@ public static class NatureMeshes
             (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
         };
         for (int s = 0; s < subdivisions; s++)
-        {
-            var midpoints = new Dictionary<(int, int), int>();
-            int Mid(int a, int b)
-            {
-                var key = a < b ? (a, b) : (b, a);
-                if (!midpoints.TryGetValue(key, out int m))
-                {
-                    m = points.Count;
-                    points.Add(Vector3.Normalize((points[a] + points[b]) * 0.5f));
-                    midpoints[key] = m;
-                }
-                return m;
-            }
-            var next = new List<(int, int, int)>(faces.Count * 4);
-            foreach (var (a, b, c) in faces)
-            {
-                int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
-                next.Add((a, ab, ca));
-                next.Add((b, bc, ab));
-                next.Add((c, ca, bc));
-                next.Add((ab, bc, ca));
-            }
-            faces = next;
-        }
+            faces = Subdivide(points, faces);
         return (points.ToArray(), faces);
+    }
+
+    /// <summary>Each face cut into four, the new corners pushed out onto the unit sphere.</summary>
+    private static List<(int, int, int)> Subdivide(List<Vector3> points, List<(int, int, int)> faces)
+    {
+        var midpoints = new Dictionary<(int, int), int>();
+        int Mid(int a, int b)
+        {
+            var key = a < b ? (a, b) : (b, a);
+            if (!midpoints.TryGetValue(key, out int m))
+            {
+                m = points.Count;
+                points.Add(Vector3.Normalize((points[a] + points[b]) * 0.5f));
+                midpoints[key] = m;
+            }
+            return m;
+        }
+        var next = new List<(int, int, int)>(faces.Count * 4);
+        foreach (var (a, b, c) in faces)
+        {
+            int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+            next.Add((a, ab, ca));
+            next.Add((b, bc, ab));
+            next.Add((c, ca, bc));
+            next.Add((ab, bc, ca));
+        }
+        return next;
     }
 }
