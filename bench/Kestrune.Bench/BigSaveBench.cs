@@ -7,8 +7,9 @@ namespace Kestrune.Bench;
 /// <summary>
 /// Loading a save that holds many dropped items, the way the game starts: the first scene is
 /// loaded, its game controller reads the last save from the data folder and respawns every
-/// recorded item, and the first frame runs (the piles settle on the ground in it). Timed from the
-/// scene load to the end of that first frame, one fresh process-wide state per size.
+/// recorded item, nearest to the player first, over the first frames behind the black cover. Timed
+/// from the scene load to the end of that first frame, then on to the frame the last pile is in,
+/// one fresh process-wide state per size.
 /// Arguments: [sizes...] (default 1000 4000 8000 20000).
 /// </summary>
 public sealed class BigSaveBench : IBenchmark
@@ -83,6 +84,15 @@ public sealed class BigSaveBench : IBenchmark
             return false;
         host.Step();
         watch.Stop();
+        // The rest of the piles come over the following frames behind the black cover.
+        var all = Stopwatch.StartNew();
+        int frames = 1;
+        while (PileRespawn.IsRespawning() && frames < 100_000)
+        {
+            host.Step();
+            frames++;
+        }
+        all.Stop();
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "  (collections {0}/{1}/{2}, {3:F0} MB allocated, {4:F0} ms paused by the collector)",
             GC.CollectionCount(0) - collections[0], GC.CollectionCount(1) - collections[1], GC.CollectionCount(2) - collections[2],
@@ -91,6 +101,8 @@ public sealed class BigSaveBench : IBenchmark
         int spawned = Item.GetAll().Count(i => i.was_spawned);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "save with {0} dropped items: first frame {1:F2} s", count, watch.Elapsed.TotalSeconds));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  every pile in after {0:F2} s more, {1} frames in all", all.Elapsed.TotalSeconds, frames));
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "  (the save file: {0:N0} bytes)", bytes));
         if (spawned != count)
             Console.Error.WriteLine("  note: " + spawned + " of " + count + " items are in the world");

@@ -105,8 +105,18 @@ public class TheGame : Component
         // Everything respawned from the save goes under this object.
         var spawns = SceneObject.Create("SaveFileSpawns");
         foreach (CraftableKind kind in CraftableKinds.All)
-            kind.SpawnAll(data, spawns.transform);
-        FadeIn();
+        {
+            if (kind != CraftableKinds.Piles)
+                kind.SpawnAll(data, spawns.transform);
+        }
+        // The piles come over the next frames behind the black cover, which lifts once the last is in.
+        var first = PlayerCharacter.GetFirst();
+        BlackPanel.Get()?.Show(true);
+        PileRespawn respawn = PileRespawn.Begin(data, spawns.transform, first != null ? first.transform.position : Vector3.Zero);
+        if (PileRespawn.IsRespawning())
+            respawn.onDone.Add(FadeIn);
+        else
+            FadeIn();
     }
 
     /// <summary>The scene opens from black: up at once (unless a menu left it up) and faded out.</summary>
@@ -122,7 +132,7 @@ public class TheGame : Component
 
     protected override void Update()
     {
-        if (paused || game_over)
+        if (IsPaused() || game_over)
             return;
 
         var first = PlayerCharacter.GetFirst();
@@ -313,7 +323,11 @@ public class TheGame : Component
         paused_by_player = false;
     }
 
-    public bool IsPaused() => paused;
+    /// <summary>
+    /// Paused by the player or by gameplay, or still making the save's piles: nothing timed or
+    /// counted runs on a world that is only partly back.
+    /// </summary>
+    public bool IsPaused() => paused || PileRespawn.IsRespawning();
     public bool IsPausedByPlayer() => paused_by_player;
     public bool IsPausedByGameplay() => paused && !paused_by_player;
 

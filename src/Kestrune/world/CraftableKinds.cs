@@ -4,8 +4,10 @@ namespace Kestrune;
 /// The table of craftable kinds. Everything that asks about objects of a definition without
 /// knowing its kind (counting, listing, making one) and the respawn at scene start go through
 /// it, so a new kind is its component class and one line here. The order is the respawn order:
-/// piles first, then constructions, then plants, then characters (which may stand on them). A definition is of one kind only, so the order
-/// never decides what a question about a definition answers.
+/// constructions, then plants, then characters (which may stand on them); piles, which can be
+/// tens of thousands, are made over the next frames by <see cref="PileRespawn"/>, on top of
+/// whatever stands by then. A definition is of one kind only, so the order never decides what a
+/// question about a definition answers.
 /// </summary>
 public static class CraftableKinds
 {
@@ -24,6 +26,9 @@ public static class CraftableKinds
 
     /// <summary>Every kind, in respawn order.</summary>
     public static IReadOnlyList<CraftableKind> All => kinds;
+
+    /// <summary>The piles' kind, which the scene start leaves to <see cref="PileRespawn"/>.</summary>
+    public static CraftableKind Piles => kinds[0];
 
     /// <summary>The kind whose definitions include data; none for null or a definition of no known kind.</summary>
     public static CraftableKind? Of(CraftData? data)
