@@ -58,10 +58,7 @@ public sealed class MeshCollider : Collider
             {
                 var hull = PlacedHull(mesh, offset, rotation, scale);
                 output.Add(hull);
-                var placed = new Vector3[points.Length];
-                for (int i = 0; i < points.Length; i++)
-                    placed[i] = PhysicsConvert.ToV(points[i]);
-                hullPlanes = ShapeRay.HullPlanes(placed);
+                hullPlanes = PlacedHullPlanes(mesh, offset, rotation, scale);
                 hullShape = hull;
                 return;
             }
@@ -112,6 +109,39 @@ public sealed class MeshCollider : Collider
     }
 
     private static readonly ConditionalWeakTable<Mesh, Tuple<int, PointCloudShape?>> hulls = new();
+
+    /// <summary>
+    /// The hull's face planes where the collider sits. Finding them tries every triple of
+    /// vertices, close to a millisecond for a rock or a trunk, which a world of thousands of
+    /// rocks and trees made from a handful of meshes would pay per object: so they are found
+    /// once per mesh in its own frame and carried into place, which keeps each face's outward
+    /// side whatever the scale (a mirrored one too).
+    /// </summary>
+    private static Vector4[]? PlacedHullPlanes(Mesh mesh, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        if (!planesByMesh.TryGetValue(mesh, out var made) || made.Item1 != mesh.version)
+        {
+            made = Tuple.Create(mesh.version, ShapeRay.HullPlanes(mesh.vertices));
+            planesByMesh.AddOrUpdate(mesh, made);
+        }
+        if (made.Item2 is not Vector4[] local)
+            return null;
+        // A point x of the mesh lands at R(S x) + t; a plane n·x = d lands as m·y = d + m·t with
+        // m = R(n / S), scaled back to a unit normal.
+        var placed = new Vector4[local.Length];
+        for (int i = 0; i < local.Length; i++)
+        {
+            var n = new Vector3(local[i].X, local[i].Y, local[i].Z);
+            var m = Vector3.Transform(n / scale, rotation);
+            float length = m.Length();
+            if (!(length > 1e-12f) || !float.IsFinite(length))
+                return null;
+            placed[i] = new Vector4(m / length, (local[i].W + Vector3.Dot(m, offset)) / length);
+        }
+        return placed;
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, Tuple<int, Vector4[]?>> planesByMesh = new();
 
     private void AddTriangles(List<RigidBodyShape> output, JVector[] points, int[] indices)
     {

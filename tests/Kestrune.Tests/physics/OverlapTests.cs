@@ -103,4 +103,45 @@ public sealed class OverlapTests
         Assert.Empty(Physics.OverlapSphere(new Vector3(0f, 0f, 21f), 0.05f));
         Assert.Same(carried, Assert.Single(Physics.OverlapSphere(new Vector3(0f, 0f, 31f), 0.05f)));
     }
+
+    // A wedge whose slanted face x + y = 2 rises over 0 ≤ x ≤ 2: one mesh placed four ways, the
+    // face planes found once for the mesh must land where each placement puts the face, its
+    // outward side kept through a mirror and a stretch.
+    public static TheoryData<string, Vector3, float, Vector3, Vector3, float, Vector3> WedgePlacements => new()
+    {
+        { "as it is", Vector3.Zero, 0f, Vector3.One, new Vector3(0.5f, 10f, 0f), 1.5f, new Vector3(1f, 1f, 0f) },
+        { "mirrored", new Vector3(10f, 0f, 0f), 0f, new Vector3(-1f, 1f, 1f), new Vector3(9.5f, 10f, 0f), 1.5f, new Vector3(-1f, 1f, 0f) },
+        { "stretched", new Vector3(20f, 0f, 0f), 0f, new Vector3(3f, 1f, 1f), new Vector3(21.5f, 10f, 0f), 1.5f, new Vector3(1f, 3f, 0f) },
+        { "turned and tall", new Vector3(30f, 0f, 0f), 90f, new Vector3(1f, 2f, 1f), new Vector3(30f, 10f, -0.5f), 3f, new Vector3(0f, 0.5f, -1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WedgePlacements))]
+    public void ConvexMeshFacesLandWhereThePlacementPutsThem(string placement, Vector3 at, float turnDegrees, Vector3 scale, Vector3 from, float hitHeight, Vector3 faceNormal)
+    {
+        using var host = new HeadlessHost();
+        var wedge = new Mesh("wedge")
+        {
+            vertices = new[]
+            {
+                new Vector3(0, 0, -1), new Vector3(2, 0, -1), new Vector3(0, 2, -1),
+                new Vector3(0, 0, 1), new Vector3(2, 0, 1), new Vector3(0, 2, 1),
+            },
+        };
+        // Another collider on the same mesh first, so the second one is placed from what the first found.
+        foreach (var (name, offset) in new[] { ("First", new Vector3(0f, 0f, 100f)), (placement, Vector3.Zero) })
+        {
+            var obj = SceneObject.Create(name, at + offset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f));
+            obj.transform.localScale = scale;
+            var c = obj.AddComponent<MeshCollider>();
+            c.shared_mesh = wedge;
+            c.convex = true;
+        }
+
+        Assert.True(Physics.Raycast(from, -Vector3.UnitY, out var hit), placement);
+        Assert.Equal(placement, hit.collider?.name);
+        Assert.Equal(hitHeight, hit.point.Y, 3);
+        Assert.True(Vector3.Distance(Vector3.Normalize(faceNormal), hit.normal) < 1e-4f, placement + ": normal " + hit.normal);
+        Assert.NotNull(((MeshCollider)hit.collider!).hullPlanes);
+    }
 }
