@@ -54,10 +54,17 @@ public sealed class WorldGenBench : IBenchmark
                 objects = g.zones.Sum(z => z.spawned_items.Count);
             }
             Console.WriteLine($"{count,4} zones ({zones} kept, {objects} objects): {best!.Take(6).Sum(),8:F1} ms = zones {best![0]:F1} + floors {best[1]:F1} + walls {best[2]:F1} + objects {best[3]:F1} + ids {best[4]:F1} + navmesh {best[5]:F1}; reach check {best[6]:F1} ms ({unreachable} land zones cut off)");
+            Console.WriteLine("      creature spawners (last seed): " + Spawners(WorldGenerator.Get()!));
         }
         SceneFrames(host);
         return 0;
     }
+
+    // Per biome, how many zones it has and how many spawners of each creature they hold.
+    private static string Spawners(WorldGenerator g) =>
+        string.Join("; ", g.zones.GroupBy(z => z.data?.id ?? "?").OrderBy(b => b.Key).Select(b =>
+            b.Key + " (" + b.Count() + " zones): " + string.Join(", ", b.SelectMany(z => z.sceneObject.GetComponentsInChildren<Spawner>())
+                .GroupBy(s => s.spawn_data.FirstOrDefault()?.id ?? "?").OrderBy(c => c.Key).Select(c => c.Count() + " " + c.Key))));
 
     // The shipped scene of a generated world, as a new game of one seed starts it: how long
     // loading and generating take, then the headless frame (logic, no drawing) in it, once with

@@ -79,6 +79,51 @@ public sealed class WorldGenContentTests : IDisposable
         Assert.All(hares, h => Assert.True(generator.GetZoneAt(h.transform.position) != null, "a hare came out off the map"));
     }
 
+    // Which creatures each shipped biome keeps: herds and hares in the meadow, wolves and crows in
+    // the forest, wolves and hares among the highland rocks, none on the water.
+    private static readonly Dictionary<string, string[]> CreaturesOf = new()
+    {
+        ["meadow"] = ["hare", "sheep", "cow", "crow"],
+        ["forest"] = ["wolf", "crow"],
+        ["highland"] = ["wolf", "hare"],
+        ["lake"] = [],
+    };
+
+    [Fact]
+    public void AGeneratedWorldHoldsEachBiomesCreatureSpawnersInsideItsZones()
+    {
+        var biomes = Shipped.Select(p => Content.Load<BiomeData>(p)!).ToArray();
+        using var world = new GenWorld();
+        world.configure = g =>
+        {
+            g.biomes = biomes;
+            g.map_size = 100f;
+            g.nb_zones = 24f;
+            g.iterations = 400;
+        };
+        WorldGenerator generator = world.Start();
+        var found = new HashSet<(string biome, string creature)>();
+        foreach (int seed in (int[])[3, 4])
+        {
+            generator.GenerateRandomWorld(seed);
+            foreach (BiomeZone zone in generator.zones)
+            {
+                string biome = zone.data!.id;
+                foreach (Spawner spawner in zone.sceneObject.GetComponentsInChildren<Spawner>())
+                {
+                    string creature = Assert.Single(spawner.spawn_data)!.id;
+                    Assert.True(CreaturesOf[biome].Contains(creature), creature + " spawner in a " + biome + " zone");
+                    Assert.True(zone.IsInsideZone(spawner.transform.position), creature + " spawner outside its " + biome + " zone");
+                    Assert.False(string.IsNullOrEmpty(spawner.GetTimerUID()), creature + " spawner without an id to save its timer under");
+                    Assert.Equal(creature == "wolf", spawner.night_only);
+                    found.Add((biome, creature));
+                }
+            }
+        }
+        var expected = CreaturesOf.SelectMany(kv => kv.Value.Select(c => (kv.Key, c)));
+        Assert.Equal(expected.Order(), found.Order());
+    }
+
     private void WriteWorld(string settings) =>
         fixture.Write("Scenes/world.json", "{ '$type': 'Scene', 'objects': [ { 'name': 'Generator', 'components': [ { '$type': 'WorldGenerator', 'mode': 'Editor', " + settings + " } ] } ] }");
 
