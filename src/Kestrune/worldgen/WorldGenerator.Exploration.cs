@@ -11,8 +11,8 @@ namespace Kestrune.WorldGen;
 /// </summary>
 public partial class WorldGenerator
 {
-    /// <summary>Zones reaching within this distance of the player count as seen.</summary>
-    public float explore_radius = 12f;
+    /// <summary>Zones reaching within this distance of the player count as seen: about what the camera shows around them.</summary>
+    public float explore_radius = 20f;
 
     /// <summary>How far the player walks between two looks around.</summary>
     public float explore_step = 3f;
