@@ -33,6 +33,9 @@ public partial class PlayerData
     public Dictionary<string, SceneObjectData> scene_objects;
     public Dictionary<string, WorldRegrowthData> world_regrowth;
 
+    /// <summary>The zones of the generated world the player has been in or near, by index; every value is true.</summary>
+    public Dictionary<int, bool> explored_zones;
+
     /// <summary>A fresh game: day 1 at 6:00, full volumes, nothing changed in the world.</summary>
     public PlayerData(string name)
     {
@@ -58,6 +61,7 @@ public partial class PlayerData
         trained_characters = new Dictionary<string, TrainedCharacterData>();
         scene_objects = new Dictionary<string, SceneObjectData>();
         world_regrowth = new Dictionary<string, WorldRegrowthData>();
+        explored_zones = new Dictionary<int, bool>();
     }
 
     /// <summary>A record with every member zero or null, as the file reader fills it in.</summary>
@@ -77,6 +81,7 @@ public partial class PlayerData
         trained_characters = null!;
         scene_objects = null!;
         world_regrowth = null!;
+        explored_zones = null!;
     }
 
     /// <summary>
@@ -97,6 +102,7 @@ public partial class PlayerData
         trained_characters ??= new Dictionary<string, TrainedCharacterData>();
         scene_objects ??= new Dictionary<string, SceneObjectData>();
         world_regrowth ??= new Dictionary<string, WorldRegrowthData>();
+        explored_zones ??= new Dictionary<int, bool>();
 
         DropNullRecords(player_characters);
         DropNullRecords(inventories);

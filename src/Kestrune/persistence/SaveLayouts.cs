@@ -97,6 +97,7 @@ internal static class SaveLayouts
 
     public static readonly MapLayout Counts = MapLayout.Create<string, int>();
     public static readonly MapLayout Flags = MapLayout.Create<string, bool>();
+    public static readonly MapLayout ZoneFlags = MapLayout.Create<int, bool>();
     public static readonly MapLayout Attributes = MapLayout.Create<Kestrune.AttributeType, float>(AttributeType);
     public static readonly MapLayout TimedBonuses = MapLayout.Create<Kestrune.BonusType, Kestrune.TimedBonusData>(BonusType, TimedBonusData);
     public static readonly MapLayout Slots = MapLayout.Create<int, Kestrune.InventoryItemData>(value_record: InventoryItemData);
@@ -151,6 +152,7 @@ internal static class SaveLayouts
         .Map(nameof(Kestrune.PlayerData.trained_characters), TrainedCharacters, static r => r.trained_characters, static (r, v) => r.trained_characters = v)
         .Map(nameof(Kestrune.PlayerData.scene_objects), SceneObjects, static r => r.scene_objects, static (r, v) => r.scene_objects = v)
         .Map(nameof(Kestrune.PlayerData.world_regrowth), WorldRegrowth, static r => r.world_regrowth, static (r, v) => r.world_regrowth = v)
+        .Map(nameof(Kestrune.PlayerData.explored_zones), ZoneFlags, static r => r.explored_zones, static (r, v) => r.explored_zones = v)
         .Checksum()
         .Build();
 
@@ -175,7 +177,7 @@ internal static class SaveLayouts
     /// <summary>Every kind of map in the state.</summary>
     public static readonly MapLayout[] Maps =
     {
-        Counts, Flags, Attributes, TimedBonuses, Slots, DroppedItems, BuiltConstructions, SowedPlants, TrainedCharacters,
+        Counts, Flags, ZoneFlags, Attributes, TimedBonuses, Slots, DroppedItems, BuiltConstructions, SowedPlants, TrainedCharacters,
         SceneObjects, WorldRegrowth, PlayerCharacters, Inventories,
     };
 

@@ -7,8 +7,10 @@ namespace Kestrune;
 /// The map: the scene seen from straight above, north up, with a mark where the player stands.
 /// A generated world shows its zones in their biomes' floor colours with a legend; an authored
 /// scene shows its flat ground pieces. Trees, rocks and other fixed things are drawn over either in
-/// the colour of their topmost part, which is what one would see from above. The picture is drawn
-/// once per scene on first opening and again only when the number of things has changed.
+/// the colour of their topmost part, which is what one would see from above. In a generated world
+/// only the zones the player has been in or near are shown; the rest lie under fog, things and all.
+/// The picture is drawn once per scene on first opening and again only when the number of things
+/// or of explored zones has changed.
 /// </summary>
 public class MapPanel : UIPanel
 {
@@ -22,6 +24,7 @@ public class MapPanel : UIPanel
 
     public Color border_color = new(0.12f, 0.1f, 0.08f);
     public Color outside_color = new(0.08f, 0.07f, 0.06f);
+    public Color fog_color = new(0.16f, 0.17f, 0.2f);
 
     /// <summary>Ground pieces flatter than this and wider than <see cref="min_ground_area"/> are drawn as ground in an authored scene.</summary>
     public float max_ground_height = 1.5f;
@@ -38,6 +41,10 @@ public class MapPanel : UIPanel
     public Vector2 map_max { get; private set; }
 
     private int drawn_things = -1;
+    private int drawn_explored = -1;
+
+    /// <summary>The zone index of each pixel of the last picture of a generated world.</summary>
+    private int[] owner = [];
     private string drawn_scene = "";
     private readonly List<SceneObject> legend_rows = new();
 
@@ -56,7 +63,7 @@ public class MapPanel : UIPanel
     public override void Show(bool instant = false)
     {
         base.Show(instant);
-        if (drawn_scene != Scenes.ActiveName || drawn_things != Selectable.GetAll().Count || texture == null)
+        if (drawn_scene != Scenes.ActiveName || drawn_things != Selectable.GetAll().Count || drawn_explored != ExploredCount() || texture == null)
             Redraw();
         PlaceMarker();
     }
@@ -88,12 +95,42 @@ public class MapPanel : UIPanel
             DrawGround();
         }
         DrawThings();
+        if (generated)
+            DrawFog(generator!);
         texture.Apply();
         if (Alive(map_image))
             map_image!.sprite = Sprite.Create(texture);
         BuildLegend(generated ? generator : null);
         drawn_scene = Scenes.ActiveName;
         drawn_things = Selectable.GetAll().Count;
+        drawn_explored = ExploredCount();
+    }
+
+    private static int ExploredCount() => PlayerData.Get()?.explored_zones?.Count ?? 0;
+
+    // Over everything drawn, so a tree in an unseen zone gives nothing away; a border between
+    // two unseen zones is fogged too, and one along a seen zone stays to outline it.
+    private void DrawFog(WorldGenerator generator)
+    {
+        int n = texture!.width;
+        if (owner.Length != n * n)
+            return;
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                int z = owner[y * n + x];
+                if (z >= 0 && !generator.IsZoneExplored(z) && !BordersExplored(generator, x, y, z))
+                    texture.SetPixel(x, y, fog_color);
+            }
+        }
+    }
+
+    private bool BordersExplored(WorldGenerator generator, int x, int y, int z)
+    {
+        int n = texture!.width;
+        return (x + 1 < n && owner[y * n + x + 1] != z && generator.IsZoneExplored(owner[y * n + x + 1]))
+            || (y + 1 < n && owner[(y + 1) * n + x] != z && generator.IsZoneExplored(owner[(y + 1) * n + x]));
     }
 
     /// <summary>Where a world point lies on the picture, 0 … 1 from its left and from its top.</summary>
@@ -141,7 +178,8 @@ public class MapPanel : UIPanel
     private void DrawZones(WorldGenerator generator)
     {
         int n = texture!.width;
-        var owner = new int[n * n];
+        if (owner.Length != n * n)
+            owner = new int[n * n];
         BiomeZone[] zones = generator.zones;
         var sites = zones.Select(z => new Vector2(z.transform.position.X, z.transform.position.Z)).ToArray();
         for (int y = 0; y < n; y++)

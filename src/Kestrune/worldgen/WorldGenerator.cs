@@ -8,7 +8,7 @@ namespace Kestrune.WorldGen;
 /// walls around the map, an id for every object placed, and the seed kept in the save so the
 /// same world comes back. Every draw comes from the one seed in a fixed order, so a seed is a world.
 /// </summary>
-public class WorldGenerator : Component, IContentChecked
+public partial class WorldGenerator : Component, IContentChecked
 {
     /// <summary>The least area a zone may have on average: below it zones are slivers with no room for anything.</summary>
     public const float min_zone_area = 25f;
@@ -155,6 +155,7 @@ public class WorldGenerator : Component, IContentChecked
                 Mend(save, "The saved world could not be made again as it was: its seed (" + save.world_seed +
                     ") or the world's settings changed since it was saved. This is the world of that seed now; what was dropped, built and sown here is back where it was, and the player starts at the world's start.");
             }
+            KeepExploredZones(save);
             return;
         }
         GenerateRandomWorld(GameRandom.Range(int.MinValue, int.MaxValue));
@@ -163,6 +164,8 @@ public class WorldGenerator : Component, IContentChecked
             Mend(save, "The save has lost the seed of its world, which cannot be made again. A new world (seed " + seed +
                 ") is made; what was dropped, built and sown here is back where it was, and the player starts at the world's start.");
         }
+        if (save != null)
+            KeepExploredZones(save);
     }
 
     /// <summary>Why the last world was not the one the save asked for, or "" when it was.</summary>
@@ -176,6 +179,8 @@ public class WorldGenerator : Component, IContentChecked
         last_problem = problem;
         Log.Warning(problem);
         save.current_entry_index = 0;
+        // Zone numbers of another world would reveal places never seen in this one.
+        save.explored_zones?.Clear();
     }
 
     /// <summary>
@@ -349,6 +354,7 @@ public class WorldGenerator : Component, IContentChecked
         BiomeData? pick = candidates.Count > 0 ? candidates[GameRandom.Range(0, candidates.Count)] : null;
         Vector3 from = PlayerCharacter.GetFirst()?.transform.position ?? Vector3.Zero;
         BiomeZone? start = GetZoneNearest(from, starting_zone_range);
+        start_zone = start != null ? Array.IndexOf(zones, start) : -1;
         if (start != null && pick != null && start.data is not { starting_zone: true })
         {
             start.data = pick;

@@ -112,6 +112,9 @@ public sealed class MapPanelTests : IDisposable
         Assert.True(world.host.LoadScene(SmallWorld));
         world.host.Step(2);
         var generator = WorldGenerator.Get()!;
+        // Every zone walked through, so none lies under fog.
+        for (int i = 0; i < generator.zones.Length; i++)
+            PlayerData.Get()!.explored_zones[i] = true;
         world.Tap(Key.M);
         world.host.Run(0.3f);
 
@@ -137,6 +140,51 @@ public sealed class MapPanelTests : IDisposable
         var forest = Map.legend.transform.Find("Biome forest")!;
         Assert.Equal("Forest", forest.Find("Name")!.sceneObject.GetComponent<Text>()!.text);
         Assert.Equal(MapPanel.BiomeColor(generator.biomes.First(b => b!.id == "forest")) with { a = 1f }, forest.Find("Swatch")!.sceneObject.GetComponent<Image>()!.color);
+    }
+
+    [Fact]
+    public void AGeneratedWorldHidesTheZonesNotYetExploredUnderFogUntilThePlayerGoesThere()
+    {
+        PlayerData.NewGame("map_fog").world_seed = 5150;
+        Assert.True(world.host.LoadScene(SmallWorld));
+        world.host.Step(2);
+        var generator = WorldGenerator.Get()!;
+        Vector3 start = GameInterface.Player.transform.position;
+        int far = Enumerable.Range(0, generator.zones.Length).MaxBy(i => Vector3.Distance(generator.zones[i].transform.position, start));
+        int here = Array.IndexOf(generator.zones, generator.GetZoneAt(start));
+        Color AtSite(int zone)
+        {
+            Vector2 p = Map.MapPoint(generator.zones[zone].transform.position) * Map.texture!.width;
+            return Map.texture.GetPixel((int)p.X, (int)p.Y);
+        }
+
+        world.Tap(Key.M);
+        Assert.Equal(Map.fog_color, AtSite(far), ColorClose);
+        Assert.NotEqual(Map.fog_color, AtSite(here), ColorClose);
+        int fogged = generator.zones.Length - PlayerData.Get()!.explored_zones.Count;
+        Assert.True(fogged > 0);
+        Assert.Equal(fogged, Enumerable.Range(0, generator.zones.Length).Count(z => ColorClose.Equals(AtSite(z), Map.fog_color)));
+        world.Tap(Key.M);
+
+        GameInterface.Player.transform.position = generator.zones[far].transform.position with { Y = start.Y };
+        world.host.Step(2);
+        world.Tap(Key.M);
+        Assert.NotEqual(Map.fog_color, AtSite(far), ColorClose);
+    }
+
+    [Fact]
+    public void TheMeadowShowsEverythingWithoutFog()
+    {
+        world.Start();
+        world.Tap(Key.M);
+        int n = Map.texture!.width;
+        int fog = 0;
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+                fog += ColorClose.Equals(Map.texture.GetPixel(x, y), Map.fog_color) ? 1 : 0;
+        }
+        Assert.Equal(0, fog);
     }
 
     private static readonly IEqualityComparer<Color> ColorClose = EqualityComparer<Color>.Create(
