@@ -855,17 +855,22 @@ public class KeyControlsUI : Component
     }
 
     // In a menu an entry level with the one focused (sharing some of its height for a step
-    // sideways, of its width for a step up or down) comes before any off its line, however near:
-    // right from one of two buttons side by side is the other, not the wide field above them.
+    // sideways, of its width for a step up or down) comes before any off its line, however near,
+    // and the nearest of them wins however far sideways it sits: right from one of two buttons side
+    // by side is the other, not the wide field above them; down from that field is the pair below it.
     private static float MenuScore(UiRect a, UiRect b, Vector2 dir)
     {
-        float s = Score(a, b, dir);
-        if (s == float.MaxValue)
-            return s;
         bool level = dir.X != 0f
             ? a.y < b.yMax && b.y < a.yMax
             : a.x < b.xMax && b.x < a.xMax;
-        return level ? s - 2e6f : s;
+        if (!level)
+            return Score(a, b, dir);
+        Vector2 d = b.center - a.center;
+        Vector2 screenDir = new(dir.X, -dir.Y);
+        float along = Vector2.Dot(d, screenDir);
+        if (along <= 1f)
+            return float.MaxValue;
+        return along + 2f * MathF.Abs(d.X * screenDir.Y - d.Y * screenDir.X) - 2e6f;
     }
 
     private static UiRect RectOf(Component c) => c.GetComponent<RectTransform>()?.rect ?? default;

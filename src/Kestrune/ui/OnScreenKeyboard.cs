@@ -103,7 +103,7 @@ public class OnScreenKeyboard : UIPanel
                 char c = rows[r][i];
                 var key = AddKey(r, i, 1, c.ToString(), () => Press(c));
                 char_keys[c] = key;
-                if (char.IsAsciiLetter(c) && key.GetComponentInChildren<Text>() is Text label)
+                if (char.IsAsciiLetter(c) && key.GetComponentInChildren<Text>(includeInactive: true) is Text label)
                     letter_labels.Add((label, c));
             }
         }
@@ -125,7 +125,7 @@ public class OnScreenKeyboard : UIPanel
             rt.anchored_position = new Vector2(padding + column * (key_size.X + key_gap), padding + row * (key_size.Y + key_gap));
             rt.size_delta = new Vector2(width * key_size.X + (width - 1) * key_gap, key_size.Y);
         }
-        if (key.GetComponentInChildren<Text>() is Text text)
+        if (key.GetComponentInChildren<Text>(includeInactive: true) is Text text)
             text.text = label;
         var button = key.GetComponent<Button>()!;
         if (button.target_graphic is Graphic g)

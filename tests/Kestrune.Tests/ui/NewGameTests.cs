@@ -176,6 +176,27 @@ public sealed class NewGameTests : SaveFolderTest
     }
 
     [Fact]
+    public void ThePadStepsFromTheNameDownToTheWorldChoiceAndAcrossIt()
+    {
+        world.Start("before");
+        world.input.ConnectGamepad();
+        world.host.Step(8);
+        Pad(GamepadButton.Start);
+        PadTo(GameInterface.UI.pause_panel!.new_button!);
+        Pad(GamepadButton.South);
+        world.host.Run(0.3f);
+        Assert.Same(Browser.name_field!.GetComponent<Button>(), Keys.focused_button);
+        // Down is the pair of worlds just below, not Start at the bottom; across the pair is the other one.
+        Pad(GamepadButton.DpadDown);
+        Assert.Contains(Keys.focused_button, new[] { Browser.meadow_button, Browser.generated_button });
+        PadTo(Browser.meadow_button!);
+        Pad(GamepadButton.DpadRight);
+        Assert.Same(Browser.generated_button, Keys.focused_button);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Same(Browser.meadow_button, Keys.focused_button);
+    }
+
+    [Fact]
     public void ATouchOnTheNameOpensTheKeysAndATouchOnAKeyTypesIt()
     {
         world.Start("before");
