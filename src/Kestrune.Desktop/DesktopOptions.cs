@@ -12,7 +12,8 @@ internal sealed class DesktopOptions
         "  --bench-objects N    scatter N extra objects and print the frame time when it stops\n" +
         "  --size WxH           open the window at that size in pixels (1280x720 unless said)\n" +
         "  --time-scale N       game minutes pass N times faster (nights and spoilage without waiting)\n" +
-        "  --keys K@F,...       press key K on frame F (Escape@30 opens the pause menu on frame 30)\n" +
+        "  --keys K@F,...       press key K on frame F (Escape@30 opens the pause menu on frame 30; PadSouth@40\n" +
+        "                       presses a pad's button, the pad plugged in from the first frame)\n" +
         "  --no-interface       play without the game's interface (to measure what it costs)\n" +
         "  --check-content      list every problem in the content folder; exit 1 when there is one\n" +
         "  --give ID:N,...      puts N of each item kind in the player's inventory at the start (ID:N:D at D % durability)\n" +
@@ -31,7 +32,7 @@ internal sealed class DesktopOptions
     public float time_scale = 1f;
     public bool size_given;
     public bool no_interface;
-    public List<(Key key, int frame)>? keys;
+    public List<(Key key, GamepadButton? button, int frame)>? keys;
     public List<(string id, int quantity, int percent)>? give;
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when one is wrong.</summary>

@@ -1,6 +1,10 @@
 namespace Kestrune;
 
-/// <summary>One crafting group in the category bar; lit while selected or focused by keys.</summary>
+/// <summary>
+/// One crafting group in the category bar; lit while focused by keys, and while its recipes are
+/// open, so the player still sees where a chosen recipe came from (choosing one clears the bar's
+/// own selection along with every other panel's).
+/// </summary>
 public class CategorySlot : UISlot
 {
     public GroupData? group;
@@ -21,7 +25,15 @@ public class CategorySlot : UISlot
     {
         base.Update();
         if (Alive(highlight))
-            highlight!.enabled = selected || key_hover;
+            highlight!.enabled = IsLit();
+    }
+
+    public bool IsLit() => selected || key_hover || IsOpen();
+
+    private bool IsOpen()
+    {
+        var sub = CraftSubPanel.Get();
+        return group != null && sceneObject.activeSelf && sub != null && sub.IsVisible() && sub.GetCurrentCategory() == group;
     }
 
     public void SetSlot(GroupData? group)

@@ -45,6 +45,7 @@ public class KeyControlsUI : Component
     public bool keys_in_use { get; private set; }
 
     private bool was_gamepad;
+    private Button? next_focus;
     private static KeyControlsUI? instance;
 
     public static KeyControlsUI? Get() => Alive(instance) ? instance : null;
@@ -607,8 +608,15 @@ public class KeyControlsUI : Component
     {
         menu = top;
         selected_panel = null;
-        focused_button = StartButton(top);
+        focused_button = next_focus != null && IsButtonShown(next_focus, top) ? next_focus : StartButton(top);
+        next_focus = null;
     }
+
+    /// <summary>
+    /// The button to have the focus when the menu holding it is next the one on top: a page that
+    /// closes hands the focus on to what comes after it rather than back to the menu's first entry.
+    /// </summary>
+    public void FocusWhenShown(Button? button) => next_focus = button;
 
     private static Button? StartButton(UIPanel top)
     {
@@ -643,7 +651,7 @@ public class KeyControlsUI : Component
             focused_button = StartButton(top);
 
         // While a name is typed the letters, space, backspace and return belong to the field.
-        bool typing = top.GetComponentsInChildren<NameField>().Count > 0;
+        bool typing = top is OnScreenKeyboard || top.GetComponentsInChildren<NameField>().Count > 0;
         Vector2 step = typing ? controls.GetUIMove() : controls.GetMenuMove();
         Vector2 dir = Vector2.Zero;
         if (step.X < -0.5f)
@@ -738,7 +746,7 @@ public class KeyControlsUI : Component
         {
             if (b == from)
                 continue;
-            float s = Score(a, RectOf(b), dir);
+            float s = MenuScore(a, RectOf(b), dir);
             if (s < bestScore)
             {
                 bestScore = s;
@@ -844,6 +852,25 @@ public class KeyControlsUI : Component
         // Within 45° of the push first: what lies more sideways than ahead is a last resort.
         float score = along + 2f * across;
         return across <= along ? score : score + 1e6f;
+    }
+
+    // In a menu an entry level with the one focused (sharing some of its height for a step
+    // sideways, of its width for a step up or down) comes before any off its line, however near,
+    // and the nearest of them wins however far sideways it sits: right from one of two buttons side
+    // by side is the other, not the wide field above them; down from that field is the pair below it.
+    private static float MenuScore(UiRect a, UiRect b, Vector2 dir)
+    {
+        bool level = dir.X != 0f
+            ? a.y < b.yMax && b.y < a.yMax
+            : a.x < b.xMax && b.x < a.xMax;
+        if (!level)
+            return Score(a, b, dir);
+        Vector2 d = b.center - a.center;
+        Vector2 screenDir = new(dir.X, -dir.Y);
+        float along = Vector2.Dot(d, screenDir);
+        if (along <= 1f)
+            return float.MaxValue;
+        return along + 2f * MathF.Abs(d.X * screenDir.Y - d.Y * screenDir.X) - 2e6f;
     }
 
     private static UiRect RectOf(Component c) => c.GetComponent<RectTransform>()?.rect ?? default;

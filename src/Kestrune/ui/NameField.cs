@@ -64,6 +64,22 @@ public class NameField : Component
             SetValue(sb.ToString());
     }
 
+    /// <summary>One character from the on-screen keyboard, with the same limit as a key typed; false when the field is full.</summary>
+    public bool Type(char c)
+    {
+        var sb = new StringBuilder(value);
+        if (!Append(sb, c))
+            return false;
+        SetValue(sb.ToString());
+        return true;
+    }
+
+    public void EraseLast()
+    {
+        if (value.Length > 0)
+            SetValue(value[..^1]);
+    }
+
     private bool Append(StringBuilder sb, char c)
     {
         if (sb.Length >= max_length)

@@ -36,6 +36,8 @@ public class SaveBrowserPanel : UIPanel
     /// <summary>The seed's label, field and hint, shown only while a generated world is chosen.</summary>
     public SceneObject? seed_row;
     public NameField? seed_field;
+    /// <summary>The keys shown over the name box when a field is chosen from a pad or a touch screen.</summary>
+    public OnScreenKeyboard? keyboard;
     public Color chosen_color = new(0.306f, 0.490f, 0.282f);
     public Color other_color = new(0.227f, 0.173f, 0.125f);
 
@@ -65,9 +67,11 @@ public class SaveBrowserPanel : UIPanel
         meadow_button?.onClick.Add(() => ChooseWorld(false));
         generated_button?.onClick.Add(() => ChooseWorld(true));
         if (Alive(name_field) && name_field!.GetComponent<Button>() is Button nameBox)
-            nameBox.onClick.Add(() => TypeInto(name_field));
+            nameBox.onClick.Add(() => EditField(name_field));
         if (Alive(seed_field) && seed_field!.GetComponent<Button>() is Button seedBox)
-            seedBox.onClick.Add(() => TypeInto(seed_field));
+            seedBox.onClick.Add(() => EditField(seed_field));
+        // The keys belong to the box: they go with it however it closes.
+        name_panel?.onHide.Add(() => keyboard?.Hide(true));
     }
 
     protected override void Update()
@@ -95,10 +99,12 @@ public class SaveBrowserPanel : UIPanel
         base.Hide(instant);
     }
 
-    /// <summary>Closes the topmost of its own windows (the question, the name box, then itself); false when nothing was open.</summary>
+    /// <summary>Closes the topmost of its own windows (the question, the on-screen keys, the name box, then itself); false when nothing was open.</summary>
     public bool CloseTop()
     {
-        if (confirm_panel != null && confirm_panel.IsVisible())
+        if (Alive(keyboard) && keyboard!.IsVisible())
+            keyboard.Close(false);
+        else if (confirm_panel != null && confirm_panel.IsVisible())
             confirm_panel.Hide(false);
         else if (name_panel != null && name_panel.IsVisible())
             name_panel.Hide(false);
@@ -205,9 +211,22 @@ public class SaveBrowserPanel : UIPanel
         TypeInto(name_field);
     }
 
+    /// <summary>
+    /// A field chosen: keys type into it, and a player on a pad or a touch screen, who has no
+    /// keys, gets the on-screen ones.
+    /// </summary>
+    public void EditField(NameField? field)
+    {
+        TypeInto(field);
+        if (field != null && Alive(keyboard) && Input.lastDevice is InputDevice.Gamepad or InputDevice.Touch)
+            keyboard!.Open(field, name_ok);
+    }
+
     /// <summary>Keys type into this field only, so a name and a seed are never typed at once.</summary>
     public void TypeInto(NameField? field)
     {
+        if (Alive(keyboard) && keyboard!.IsVisible())
+            keyboard.Retarget(field);
         if (Alive(name_field))
             name_field!.SetTyping(field == name_field);
         if (Alive(seed_field))

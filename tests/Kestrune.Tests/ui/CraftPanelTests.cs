@@ -87,6 +87,30 @@ public sealed class CraftPanelTests : SaveFolderTest
         Assert.False(CraftPanel.Get()!.IsVisible());
     }
 
+    private static List<string?> LitCategories() =>
+        CraftPanel.Get()!.slots.OfType<CategorySlot>().Where(s => s.sceneObject.activeSelf && s.highlight!.enabled).Select(s => s.group?.group_id).ToList();
+
+    [Fact]
+    public void TheCategoryOfTheOpenRecipesStaysLitAfterARecipeIsChosenAndOnlyWhileItIsOpen()
+    {
+        world.Start();
+        var info = OpenRope();
+        world.host.Step(2);
+        Assert.Equal(["craft_basic"], LitCategories());
+
+        // Another category takes the mark; closing its list clears it.
+        var bar = CraftPanel.Get()!;
+        var other = bar.slots.OfType<CategorySlot>().First(s => s.sceneObject.activeSelf && s.group?.group_id != "craft_basic");
+        world.Click(other);
+        world.host.Step(2);
+        Assert.False(info.IsVisible());
+        Assert.Equal([other.group!.group_id], LitCategories());
+        world.Click(other);
+        world.host.Step(2);
+        Assert.False(CraftSubPanel.Get()!.IsVisible());
+        Assert.Empty(LitCategories());
+    }
+
     [Fact]
     public void RecipesAreListedBySortOrderThenTitleAndEveryShownGroupHasARecipe()
     {

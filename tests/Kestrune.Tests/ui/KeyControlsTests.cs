@@ -211,6 +211,9 @@ public sealed class KeyControlsTests : SaveFolderTest
                     Assert.Same(sub, Keys.GetSelectedPanel());
                     Assert.True(info.IsVisible());
                     AssertFrameOn(sub.GetSlot(0)!);
+                    // The focus left the bar, yet the category the recipes came from stays lit, alone.
+                    var lit = bar.slots.OfType<CategorySlot>().Where(s => s.sceneObject.activeSelf && s.highlight!.enabled).ToList();
+                    Assert.Equal([sub.GetCurrentCategory()], lit.Select(s => s.group));
                     // What the recipe costs, given, then made from the list.
                     var recipe = info.GetData()!;
                     foreach (var (item, n) in recipe.GetCraftCost().craft_items)

@@ -61,7 +61,44 @@ public sealed class NewGameTests : SaveFolderTest
             world.Click(Browser.seed_field!);
             Type(seed);
         }
+        // Keys and a mouse type as they always did: no keys on the screen.
+        Assert.False(Browser.keyboard!.IsVisible());
         world.Click(Browser.name_ok!);
+    }
+
+    private static KeyControlsUI Keys => KeyControlsUI.Get()!;
+
+    private void Pad(GamepadButton button)
+    {
+        world.input.TapButton(button);
+        world.host.Step(3);
+    }
+
+    /// <summary>Walks the focus to the button with the pad's cross: along the rows first, then along the row.</summary>
+    private void PadTo(Button target)
+    {
+        for (int i = 0; i < 30 && Keys.focused_button != target; i++)
+        {
+            var d = target.GetComponent<RectTransform>()!.rect.center - Keys.focused_button!.GetComponent<RectTransform>()!.rect.center;
+            Pad(MathF.Abs(d.Y) > 20f ? (d.Y > 0f ? GamepadButton.DpadDown : GamepadButton.DpadUp) : (d.X > 0f ? GamepadButton.DpadRight : GamepadButton.DpadLeft));
+        }
+        Assert.Same(target, Keys.focused_button);
+    }
+
+    /// <summary>Each character walked to on the on-screen keys and pressed with A; capitals through the shift key.</summary>
+    private void PadType(string text)
+    {
+        var keys = Browser.keyboard!;
+        foreach (char c in text)
+        {
+            if (char.IsAsciiLetter(c) && char.IsUpper(c) != keys.capitals)
+            {
+                PadTo(keys.shift_key!);
+                Pad(GamepadButton.South);
+            }
+            PadTo(c == ' ' ? keys.space_key! : keys.KeyFor(c)!);
+            Pad(GamepadButton.South);
+        }
     }
 
     /// <summary>Past the black screen and into the new scene's first frames.</summary>
@@ -75,6 +112,116 @@ public sealed class NewGameTests : SaveFolderTest
     {
         var pause = GameInterface.UI.pause_panel!;
         return pause.seed_text!.text;
+    }
+
+    [Fact]
+    public void APadAloneTypesTheNameAndTheSeedOnTheScreenKeysAndStartsThatGame()
+    {
+        world.Start("before");
+        world.input.ConnectGamepad();
+        world.host.Step(8);
+        Browser.generated_scene = SmallWorld;
+        var pause = GameInterface.UI.pause_panel!;
+        Pad(GamepadButton.Start);
+        PadTo(pause.new_button!);
+        Pad(GamepadButton.South);
+        world.host.Run(0.3f);
+        Assert.True(Browser.name_panel!.IsVisible());
+        var keys = Browser.keyboard!;
+        var nameBox = Browser.name_field!.GetComponent<Button>()!;
+        Assert.Same(nameBox, Keys.focused_button);
+        Assert.False(keys.IsVisible());
+
+        // A on the name opens the keys over the box, and they alone have the focus.
+        Pad(GamepadButton.South);
+        Assert.True(keys.IsVisible());
+        Assert.Same(keys, Keys.menu);
+        PadType("Pad-farmz");
+        Assert.Equal("Pad-farmz", Browser.name_field.value);
+        PadTo(keys.delete_key!);
+        Pad(GamepadButton.South);
+        Assert.Equal("Pad-farm", Browser.name_field.value);
+        // Done hands the focus on to Start.
+        PadTo(keys.done_key!);
+        Pad(GamepadButton.South);
+        Assert.False(keys.IsVisible());
+        Assert.Same(Browser.name_ok, Keys.focused_button);
+
+        // The seed: a generated world, its field, two digits; B closes the keys back onto the field.
+        PadTo(Browser.generated_button!);
+        Pad(GamepadButton.South);
+        Assert.True(Browser.seed_row!.activeSelf);
+        var seedBox = Browser.seed_field!.GetComponent<Button>()!;
+        PadTo(seedBox);
+        Pad(GamepadButton.South);
+        Assert.Same(Browser.seed_field, keys.target);
+        PadType("77");
+        Pad(GamepadButton.East);
+        Assert.False(keys.IsVisible());
+        Assert.True(Browser.name_panel.IsVisible());
+        Assert.Same(seedBox, Keys.focused_button);
+        Assert.Equal(("Pad-farm", "77"), (Browser.name_field.value, Browser.seed_field.value));
+
+        PadTo(Browser.name_ok!);
+        Pad(GamepadButton.South);
+        WaitForScene();
+        Assert.Equal((SmallWorld, "Pad-farm", 77), (Scenes.ActiveName, PlayerData.GetFileLoaded(), PlayerData.Get()!.world_seed));
+
+        // Saved from the pause menu (the new scene's), still by pad: the file has the typed name.
+        Pad(GamepadButton.Start);
+        PadTo(GameInterface.UI.pause_panel!.save_button!);
+        Pad(GamepadButton.South);
+        Assert.True(SaveSystem.DoesFileExist("Pad-farm"));
+        Assert.Contains(SaveCatalog.List(), e => e.name == "Pad-farm" && e.world_seed == 77);
+    }
+
+    [Fact]
+    public void ThePadStepsFromTheNameDownToTheWorldChoiceAndAcrossIt()
+    {
+        world.Start("before");
+        world.input.ConnectGamepad();
+        world.host.Step(8);
+        Pad(GamepadButton.Start);
+        PadTo(GameInterface.UI.pause_panel!.new_button!);
+        Pad(GamepadButton.South);
+        world.host.Run(0.3f);
+        Assert.Same(Browser.name_field!.GetComponent<Button>(), Keys.focused_button);
+        // Down is the pair of worlds just below, not Start at the bottom; across the pair is the other one.
+        Pad(GamepadButton.DpadDown);
+        Assert.Contains(Keys.focused_button, new[] { Browser.meadow_button, Browser.generated_button });
+        PadTo(Browser.meadow_button!);
+        Pad(GamepadButton.DpadRight);
+        Assert.Same(Browser.generated_button, Keys.focused_button);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Same(Browser.meadow_button, Keys.focused_button);
+    }
+
+    [Fact]
+    public void ATouchOnTheNameOpensTheKeysAndATouchOnAKeyTypesIt()
+    {
+        world.Start("before");
+        world.Tap(Key.Escape);
+        world.host.Run(0.3f);
+        world.Click(GameInterface.UI.pause_panel!.new_button!);
+        world.host.Run(0.3f);
+        Touch(Browser.name_field!);
+        var keys = Browser.keyboard!;
+        Assert.True(keys.IsVisible());
+        world.host.Run(0.3f);
+        Touch(keys.KeyFor('k')!);
+        Touch(keys.KeyFor('7')!);
+        Assert.Equal("k7", Browser.name_field!.value);
+        Touch(keys.done_key!);
+        Assert.False(keys.IsVisible());
+    }
+
+    private void Touch(Component element)
+    {
+        var at = element.GetComponent<RectTransform>()!.screenRect.center;
+        world.input.TouchDown(0, at);
+        world.host.Step();
+        world.input.TouchUp(0);
+        world.host.Step(3);
     }
 
     [Fact]
