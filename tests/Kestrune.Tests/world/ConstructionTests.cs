@@ -399,6 +399,32 @@ public sealed class ConstructionTests : SaveFolderTest
     }
 
     [Fact]
+    public void BuiltThingsOnNothingDieWithinTheirFirstHalfSecondButNotAllOnOneFrame()
+    {
+        world.Start();
+        // Built in one frame two units above the ground, out of reach of their ground rays.
+        List<Construction> walls = Enumerable.Range(0, 12)
+            .Select(i => Construction.Create(ConstructionWorld.Kind("wall"), new Vector3(i * 3f, 2f, 0f))!)
+            .ToList();
+        Assert.All(walls, w => Assert.True(w.IsBuilt()));
+        var diedOn = new Dictionary<Construction, int>();
+        for (int frame = 1; frame <= 11; frame++)
+        {
+            world.host.Step();
+            foreach (Construction w in walls)
+            {
+                if (w.IsDead())
+                    diedOn.TryAdd(w, frame);
+            }
+        }
+
+        // Each one's first look comes within its first period (10 frames of 0.05 s, and one for the timer passing it)…
+        Assert.Equal(walls.Count, diedOn.Count);
+        // …and the first looks of things built together are spread over the period.
+        Assert.True(diedOn.Values.Distinct().Count() >= 5, "died on frames " + string.Join(", ", diedOn.Values.Order()));
+    }
+
+    [Fact]
     public void BuiltThingsWatchTheirFloorOnDifferentFramesEachWithinHalfASecond()
     {
         world.Start();
