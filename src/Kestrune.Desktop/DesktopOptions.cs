@@ -17,6 +17,9 @@ internal sealed class DesktopOptions
         "  --no-interface       play without the game's interface (to measure what it costs)\n" +
         "  --check-content      list every problem in the content folder; exit 1 when there is one\n" +
         "  --give ID:N,...      puts N of each item kind in the player's inventory at the start (ID:N:D at D % durability)\n" +
+        "  --autoplay           a scripted player plays the first three days of a new game headless, printing each\n" +
+        "                       milestone; exits 1 naming the first one it did not reach\n" +
+        "  --window             with --autoplay: play it in the window, to watch\n" +
         "  --help               show this text\n" +
         "F11 toggles fullscreen.";
 
@@ -32,6 +35,8 @@ internal sealed class DesktopOptions
     public float time_scale = 1f;
     public bool size_given;
     public bool no_interface;
+    public bool autoplay;
+    public bool window;
     public List<(Key key, GamepadButton? button, int frame)>? keys;
     public List<(string id, int quantity, int percent)>? give;
 
@@ -77,6 +82,12 @@ internal sealed class DesktopOptions
                     if (!Size(args, ref i, o, out error))
                         return null;
                     break;
+                case "--autoplay":
+                    o.autoplay = true;
+                    break;
+                case "--window":
+                    o.window = true;
+                    break;
                 case "--no-interface":
                     o.no_interface = true;
                     break;
@@ -107,7 +118,12 @@ internal sealed class DesktopOptions
                     return null;
             }
         }
-        if (o.screenshot != null && o.frames < 0)
+        if (o.window && !o.autoplay)
+        {
+            error = "--window goes with --autoplay";
+            return null;
+        }
+        if (o.screenshot != null && o.frames < 0 && !o.autoplay)
             o.frames = 60;
         return o;
     }

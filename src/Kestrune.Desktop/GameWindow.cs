@@ -9,9 +9,15 @@ namespace Kestrune.Desktop;
 /// </summary>
 internal static class GameWindow
 {
+    private static AutoPlayer? bot;
+    private static string? requested_shot;
+
+    /// <summary>Saves the frame being drawn at the end of it (the scripted player's night pictures).</summary>
+    public static void RequestScreenshot(string path) => requested_shot = path;
+
     public static int Run(DesktopOptions options)
     {
-        bool scripted = options.frames > 0;
+        bool scripted = options.frames > 0 || options.autoplay;
         var flags = ConfigFlags.ResizableWindow;
         if (!scripted)
             flags |= ConfigFlags.VSyncHint;
@@ -50,14 +56,19 @@ internal static class GameWindow
             TheGame.create_interface = !options.no_interface;
             Engine.sound = sound;
             UpdateScreenSize();
-            string sceneName = options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;
+            string sceneName = options.autoplay ? AutoplayRun.StartScene(options)
+                : options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;
             if (!Scenes.LoadNow(sceneName))
                 return 1;
             if (options.bench_objects > 0)
                 StressScatter.Spawn(options.bench_objects, 40f);
             if (options.give != null)
                 GiveItems(options.give);
+            if (options.autoplay)
+                bot = new AutoPlayer { onMilestone = Console.WriteLine };
             code = Loop(options, device);
+            if (bot != null && code == 0)
+                code = AutoplayRun.Report(bot);
         }
         catch (Exception e)
         {
@@ -66,6 +77,7 @@ internal static class GameWindow
         }
         finally
         {
+            bot = null;
             Engine.Shutdown();
             Engine.renderer = new NullRenderDevice();
             Engine.interfaceRenderer = null;
@@ -89,6 +101,7 @@ internal static class GameWindow
         WindowSettings? pending = null;
         // The settings page asks during a frame; the window changes between two.
         WindowSettings.device = s => pending = s.Copy();
+        var night_shots = AutoplayRun.NightShots(options.autoplay ? options.screenshot : null);
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -109,9 +122,19 @@ internal static class GameWindow
             if (!device.drewFrame)
                 Raylib.ClearBackground(Engine.scene != before ? new Raylib_cs.Color(0, 0, 0, 255) : RaylibRenderDevice.ToRl(RenderSettings.skyColor));
             frames++;
-            bool last = options.frames > 0 && frames >= options.frames;
+            if (bot != null)
+            {
+                bot.Tick();
+                night_shots(bot);
+            }
+            bool last = (options.frames > 0 && frames >= options.frames) || (bot?.finished ?? false);
             if (last && options.screenshot != null && !SaveScreenshot(options.screenshot))
                 code = 1;
+            if (requested_shot != null)
+            {
+                SaveScreenshot(requested_shot);
+                requested_shot = null;
+            }
             Raylib.EndDrawing();
             if (chooser is { done: false })
                 MeasureForQuality(chooser);

@@ -29,6 +29,8 @@ internal static class Program
         {
             if (options.check_content)
                 return CheckContent();
+            if (options.autoplay && !options.window)
+                return AutoplayRun.Headless(options);
             if (!DisplayCheck.HasDisplay(out string why))
             {
                 Log.Error(why);
