@@ -123,6 +123,11 @@ public sealed class AutoPlayer
             yield return null;
         foreach (var _ in HitBushesFor("fibre", 3 - Count("fibre"), 8))
             yield return null;
+        if (Count("flint") < 1 || Count("stick") < 2)
+        {
+            foreach (var _ in TakeLoose(["flint", "stick"], 40f))
+                yield return null;
+        }
         if (Count("stick") >= 2 && Count("flint") >= 1 && Count("fibre") >= 3)
             Reach("gathered");
         foreach (var _ in Craft("rope"))

@@ -16,4 +16,16 @@ public class AttributeData : DataAsset
 
     /// <summary>Movement speed factor while this attribute is at 0.</summary>
     public float deplete_move_mult = 1f;
+
+    /// <summary>What the player is told as the value falls below <see cref="low_below"/> of its maximum; empty for no warning.</summary>
+    public string low_warning = "";
+
+    /// <summary>What the player is told once the value is empty and starts to cost health; empty for none.</summary>
+    public string empty_warning = "";
+
+    /// <summary>The fraction of the maximum under which the value counts as low.</summary>
+    public float low_below = 0.3f;
+
+    /// <summary>Played with each warning, so it is heard with the eyes elsewhere.</summary>
+    public SoundClip? warning_sound;
 }

@@ -146,6 +146,9 @@ public partial class PlayerCharacter
             fighter.DoAttackNoTarget();
         else if (nearest != null)
             Attack(nearest);
+        else if (Destructible.GetNearest(transform.position, NearestRange) is Destructible near && near.required_item is GroupData tool
+            && near.CanBeAttacked() && !fighter.CanAttack(near))
+            GameHints.Show(Selectable.ToolNeededText(tool));
     }
 
     /// <summary>The action button: walks to the nearest object that can be used without a menu.</summary>

@@ -91,6 +91,12 @@ public class PlayerCharacterAttribute : Component
         if (record.GetAttributeValue(AttributeType.Health) < EmptyBelow)
             character.Kill();
 
+        foreach (AttributeData? attribute in attributes)
+        {
+            if (attribute != null)
+                CheckWarning(attribute, record.GetAttributeValue(attribute.type));
+        }
+
         if (character.IsSleeping() && character.GetSleepTarget() is ActionSleep bed)
         {
             AddAttribute(AttributeType.Health, h * bed.sleep_hp_hour);
@@ -98,6 +104,46 @@ public class PlayerCharacterAttribute : Component
             AddAttribute(AttributeType.Thirst, h * bed.sleep_thirst_hour);
             AddAttribute(AttributeType.Happiness, h * bed.sleep_hapiness_hour);
         }
+    }
+
+    // ----- warnings
+
+    public const string WarningChannel = "warning";
+
+    /// <summary>How far above a level a value must come back before falling under it warns again.</summary>
+    public const float WarningRearm = 0.05f;
+
+    // Per attribute kind: 0 nothing said, 1 told it is low, 2 told it is empty.
+    private readonly Dictionary<AttributeType, int> warned = new();
+
+    /// <summary>The warning level last given for a kind (0 none, 1 low, 2 empty), for the interface and tests.</summary>
+    public int GetWarningLevel(AttributeType type) => warned.TryGetValue(type, out int level) ? level : 0;
+
+    /// <summary>
+    /// Tells the player once as a value falls under its low mark and once more when it is empty,
+    /// on screen and with a sound; a value that comes back up clear of the mark warns again the
+    /// next time it falls.
+    /// </summary>
+    private void CheckWarning(AttributeData attribute, float value)
+    {
+        if (attribute.low_warning.Length == 0 && attribute.empty_warning.Length == 0)
+            return;
+        float max = attribute.max_value > 0f ? attribute.max_value : DefaultMax;
+        float fraction = value / max;
+        int level = GetWarningLevel(attribute.type);
+        int now = value < EmptyBelow ? 2 : fraction < attribute.low_below ? 1 : 0;
+        if (now > level)
+        {
+            string text = now == 2 && attribute.empty_warning.Length > 0 ? attribute.empty_warning : attribute.low_warning;
+            if (text.Length > 0)
+            {
+                GameHints.Warn(text);
+                TheAudio.Get()?.PlaySFX(WarningChannel, attribute.warning_sound, 1f, true);
+            }
+            warned[attribute.type] = now;
+        }
+        else if (now < level && (now == 1 || fraction > attribute.low_below + WarningRearm))
+            warned[attribute.type] = now;
     }
 
     // ----- values

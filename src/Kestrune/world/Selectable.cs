@@ -269,8 +269,30 @@ public class Selectable : Component
         {
             interface_action_menu?.Invoke(player, this, pos);
         }
+        else
+            HintToolNeeded(player);
 
         onUse.Invoke(player);
+    }
+
+    /// <summary>
+    /// A tree or rock used by a player without the tool it needs does nothing, so the player is
+    /// told what it takes rather than left to wonder.
+    /// </summary>
+    private void HintToolNeeded(PlayerCharacter player)
+    {
+        if (GetDestructible() is not Destructible target || target.required_item is not GroupData tool || !target.CanBeAttacked()
+            || (player.Combat?.CanAttack(target) ?? false))
+            return;
+        GameHints.Show(ToolNeededText(tool));
+    }
+
+    /// <summary>The hint for an object that needs a tool of the group: "You need an axe for this (craft one with C)".</summary>
+    public static string ToolNeededText(GroupData tool)
+    {
+        string name = (tool.title.Length > 0 ? tool.title : tool.group_id).ToLowerInvariant();
+        string article = name.Length > 0 && "aeiou".Contains(name[0], StringComparison.Ordinal) ? "an " : "a ";
+        return "You need " + article + name + " in hand for this (craft one with C, then equip it)";
     }
 
     /// <summary>The first automatic action the player can do on this object now, or null.</summary>
