@@ -18,7 +18,7 @@ public class SettingsPanel : UIPanel
     /// <summary>The settings a line can name, in the order a page lists them.</summary>
     public static readonly string[] settings =
     {
-        "master", "music", "effects", "fullscreen", "window_size", "resolution_scale", "shadows", "shadow_resolution", "edge_smoothing", "automatic_quality",
+        "master", "music", "effects", "fullscreen", "window_size", "resolution_scale", "shadows", "shadow_resolution", "edge_smoothing", "automatic_quality", "hints",
     };
 
     private readonly List<SettingRow> rows = new();
@@ -84,6 +84,9 @@ public class SettingsPanel : UIPanel
                 quality.automatic = !quality.automatic;
                 ApplyQuality(quality, manual: false);
                 break;
+            case "hints":
+                GameHints.FirstGameEnabled = !GameHints.FirstGameEnabled;
+                break;
             default:
                 Log.Error(this + ": no setting named '" + setting + "'");
                 return;
@@ -106,6 +109,7 @@ public class SettingsPanel : UIPanel
             "shadow_resolution" => quality.shadow_resolution <= QualitySettings.shadowResolutions[0] ? "Low" : "High",
             "edge_smoothing" => quality.edge_smoothing ? "On" : "Off",
             "automatic_quality" => quality.automatic ? "On" : "Off",
+            "hints" => GameHints.FirstGameEnabled ? "On" : "Off",
             _ => "",
         };
     }
