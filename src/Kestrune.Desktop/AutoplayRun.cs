@@ -49,6 +49,8 @@ internal static class AutoplayRun
     /// <summary>A new game in the scene asked for: the generated world of a seed, or an authored scene.</summary>
     public static string StartScene(DesktopOptions options)
     {
+        // The same run every time: what bushes drop and where animals wander follow the seed.
+        GameRandom.Seed(options.new_world ?? 1);
         if (options.new_world is int seed)
             return WorldGen.WorldGenerator.NewWorldGame(seed);
         PlayerData.NewGame(AutoPlayer.SaveName);

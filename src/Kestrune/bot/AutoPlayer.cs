@@ -144,23 +144,8 @@ public sealed class AutoPlayer
             yield return null;
         if (Count("wood") >= 4)
             Reach("wood");
-        foreach (var _ in HitBushesFor("fibre", 3 - Count("fibre"), 8))
+        foreach (var _ in MakePickaxe())
             yield return null;
-        foreach (var _ in HitBushesFor("stick", 2 - Count("stick"), 6))
-            yield return null;
-        foreach (var _ in TakeLoose(["flint"], 40f))
-            yield return null;
-        foreach (var _ in Craft("rope"))
-            yield return null;
-        foreach (var _ in Craft("flint_pickaxe"))
-            yield return null;
-        if (Equip("flint_pickaxe"))
-        {
-            Reach("stone_pickaxe");
-            foreach (var _ in Mine(4))
-                yield return null;
-            Equip("flint_axe");
-        }
         if (Count("stone") >= 3)
             Reach("stone");
 
@@ -367,6 +352,35 @@ public sealed class AutoPlayer
 
     private static IEnumerable Mine(int wanted) =>
         HitFor("stone", wanted, 3, d => d.required_item?.group_id == "pickaxe");
+
+    private static bool Has(string id) => Count(id) > 0 || Player()?.EquipData?.GetEquippedItem(EquipSlot.Hand)?.item_id == id;
+
+    /// <summary>Fibre, sticks and flint for a pickaxe, the pickaxe, and stones with it; again on a later day when the first try fell short.</summary>
+    private IEnumerable MakePickaxe()
+    {
+        if (Has("flint_pickaxe"))
+            yield break;
+        foreach (var _ in HitBushesFor("fibre", 3 - Count("fibre"), 8))
+            yield return null;
+        foreach (var _ in HitBushesFor("stick", 2 - Count("stick"), 6))
+            yield return null;
+        if (Count("flint") < 2)
+        {
+            foreach (var _ in TakeLoose(["flint"], 40f))
+                yield return null;
+        }
+        foreach (var _ in Craft("rope"))
+            yield return null;
+        foreach (var _ in Craft("flint_pickaxe"))
+            yield return null;
+        if (Equip("flint_pickaxe"))
+        {
+            Reach("stone_pickaxe");
+            foreach (var _ in Mine(4))
+                yield return null;
+            Equip("flint_axe");
+        }
+    }
 
     // ----- crafting -----
 
@@ -626,7 +640,7 @@ public sealed class AutoPlayer
     }
 
     /// <summary>How far from camp the bot follows prey before it lets it go.</summary>
-    public const float HuntRange = 30f;
+    public const float HuntRange = 60f;
 
     private IEnumerable HuntAndCook()
     {
@@ -711,6 +725,11 @@ public sealed class AutoPlayer
     private IEnumerable DayChores()
     {
         Note("day chores");
+        if (!Has("flint_pickaxe"))
+        {
+            foreach (var _ in MakePickaxe())
+                yield return null;
+        }
         // Wood for the night first: the fire burns a few hours on each log.
         if (Count("wood") < 6)
         {
