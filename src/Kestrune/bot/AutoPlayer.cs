@@ -738,7 +738,8 @@ public sealed class AutoPlayer
             foreach (var _ in Fell(8))
                 yield return null;
         }
-        if (MyFire() == null)
+        // A fire that went out cannot take logs any more: a new one is built beside it.
+        if (MyFire() is not Firepit burning || !burning.IsOn())
         {
             if (Count("stone") < 3 && Equip("flint_pickaxe"))
             {
@@ -774,9 +775,11 @@ public sealed class AutoPlayer
                 yield return null;
         }
         Equip("flint_axe");
-        // Back to camp to wait for what grows and for the evening.
-        foreach (var _ in WalkTo(camp, 2.5f))
+        // Back to camp to wait for what grows and for the evening, keeping the fire in.
+        foreach (var _ in WalkTo(camp, 2f))
             yield return null;
+        if (MyFire() is Firepit fire)
+            Feed(fire);
         foreach (var _ in WaitSeconds(2f))
             yield return null;
     }
@@ -784,6 +787,12 @@ public sealed class AutoPlayer
     /// <summary>Stays by the fire and feeds it while it burns low.</summary>
     private IEnumerable KeepFire()
     {
+        if (MyFire() is not Firepit lit || !lit.IsOn())
+        {
+            Note("the fire is out: a new one");
+            foreach (var _ in BuildFire())
+                yield return null;
+        }
         var fire = MyFire();
         Note("keep the fire " + (fire != null ? fire.fuel.ToString("F1", CultureInfo.InvariantCulture) : "(none)"));
         if (fire?.select == null)
@@ -794,22 +803,27 @@ public sealed class AutoPlayer
         }
         foreach (var _ in WalkTo(fire.transform.position, 2f))
             yield return null;
-        var p = Player();
-        if (p?.InventoryData is InventoryData inv && fire.fuel < 3f)
-        {
-            foreach (var (slot, stack) in inv.items)
-            {
-                if (stack.GetItem()?.FindMergeAction(fire.select) is ActionAddFuel feed)
-                {
-                    var cell = new AutoPlayerSlot(inv, slot);
-                    if (feed.CanDoAction(p, cell, fire.select))
-                        feed.DoAction(p, cell, fire.select);
-                    break;
-                }
-            }
-        }
+        Feed(fire);
         foreach (var _ in WaitSeconds(2f))
             yield return null;
+    }
+
+    /// <summary>A log on the fire when it burns low, as a log in hand used on the fire does.</summary>
+    private static void Feed(Firepit fire)
+    {
+        var p = Player();
+        if (p?.InventoryData is not InventoryData inv || fire.select == null || fire.fuel >= 3f || !fire.IsOn())
+            return;
+        foreach (var (slot, stack) in inv.items)
+        {
+            if (stack.GetItem()?.FindMergeAction(fire.select) is ActionAddFuel feed)
+            {
+                var cell = new AutoPlayerSlot(inv, slot);
+                if (feed.CanDoAction(p, cell, fire.select))
+                    feed.DoAction(p, cell, fire.select);
+                return;
+            }
+        }
     }
 
     private IEnumerable SaveAndLoad(int day)

@@ -103,7 +103,8 @@ public sealed class StarterContentTests
         Assert.All(Content.LoadAll<BonusEffectData>("Bonuses"), b => Assert.NotEqual(BonusType.None, b.type));
         Assert.Equal("Settings/game", settings.asset_path);
         Assert.Equal("Items", settings.items_folder);
-        Assert.Equal(24f, settings.game_time_mult);
+        // A day of ten real minutes: the first half hour is three days and nights.
+        Assert.Equal(144f, settings.game_time_mult);
     }
 
     /// <summary>

@@ -15,8 +15,8 @@ public sealed class TooltipTests : SaveFolderTest
     }
 
     [Theory]
-    [InlineData("berry", -1f, "Sweet and a little juicy.\nEating: +5 hunger, +2 thirst\nFreshness: 100%")]
-    [InlineData("berry", 12f, "Sweet and a little juicy.\nEating: +5 hunger, +2 thirst\nFreshness: 25%")]
+    [InlineData("berry", -1f, "Sweet and a little juicy.\nEating: +7 hunger, +2 thirst\nFreshness: 100%")]
+    [InlineData("berry", 12f, "Sweet and a little juicy.\nEating: +7 hunger, +2 thirst\nFreshness: 25%")]
     [InlineData("flint_knife", 15f, "A sharp flint on a handle. Cuts and carves.\nDamage: 5\nDurability: 50%")]
     [InlineData("iron_helmet", -1f, "Heavy, but nothing gets through.\nArmour: 5\nDurability: 100%")]
     [InlineData("rope", -1f, "Fibre twisted into a strong cord.")]

@@ -60,7 +60,8 @@ public sealed class PlantContentTests : SaveFolderTest
         string uid = plant.GetUID();
 
         // A game hour a real second: enough for both growths and a fruit.
-        TheGame.Get()!.SetGameSpeedMultiplier(3600f / (Content.Load<GameData>("Settings/game")?.game_time_mult ?? 24f));
+        var game = TheGame.Get()!;
+        game.SetGameSpeedMultiplier(3600f / game.GetGameTimeSpeed());
         float hours = 2f * plant.grow_time + plant.fruit_grow_time + 4f;
         host.Run(hours);
 
