@@ -54,6 +54,7 @@ public sealed class AutoPlayer
     private bool camp_chosen;
     private string fire_uid = "";
     private string plot_uid = "";
+    private int later_hunts;
 
     public AutoPlayer() => script = Play();
 
@@ -80,6 +81,11 @@ public sealed class AutoPlayer
         }
         if (!script.MoveNext())
             finished = true;
+        // What is held counts whenever it comes, whichever step brought it.
+        if (Count("wood") >= 4)
+            Reach("wood");
+        if (Count("stone") >= 3)
+            Reach("stone");
     }
 
     private void Stop(string why)
@@ -639,25 +645,30 @@ public sealed class AutoPlayer
         return null;
     }
 
-    /// <summary>How far from camp the bot follows prey before it lets it go.</summary>
-    public const float HuntRange = 60f;
+    /// <summary>How far the bot looks for prey, and how far past where the prey stood it follows it before letting it go.</summary>
+    public const float HuntRange = 120f;
+    public const float ChaseRange = 12f;
 
     private IEnumerable HuntAndCook()
     {
-        for (int hunt = 0; hunt < 3 && Count("raw_meat") == 0; hunt++)
+        // Not towards the evening: the night is spent by the fire.
+        for (int hunt = 0; hunt < 4 && Count("raw_meat") == 0 && Hour() < 15f; hunt++)
         {
             var p = Player();
             var prey = Nearest(s => s.GetComponent<Character>() != null && s.GetDestructible() is Destructible d && Drops(d, "raw_meat")
-                && MathUtil.Flat(s.GetPosition() - camp).Length() < HuntRange && (p?.Combat?.CanAttack(d) ?? false), HuntRange)?.GetDestructible();
+                && (p?.Combat?.CanAttack(d) ?? false), HuntRange)?.GetDestructible();
             if (p == null || prey == null)
                 break;
             Note("hunt " + prey.name);
             p.Attack(prey);
-            double end = Time.time + 40f;
+            double end = Time.time + 45f;
+            bool closed_in = false;
             while (Time.time < end && Player() is PlayerCharacter hunter && hunter.GetAutoAttackTarget() != null)
             {
-                // Prey that runs further than the camp's surroundings is let go.
-                if (MathUtil.Flat(hunter.transform.position - camp).Length() > HuntRange)
+                // Prey that outruns the hunter once it was near is let go.
+                float gap = MathUtil.Flat(hunter.transform.position - prey.transform.position).Length();
+                closed_in |= gap < 4f;
+                if (closed_in && gap > ChaseRange)
                 {
                     hunter.StopAutoAction();
                     break;
@@ -764,9 +775,9 @@ public sealed class AutoPlayer
             if (!plot.HasFruit())
                 Reach("harvested");
         }
-        if (Count("raw_meat") > 0)
+        if (Count("raw_meat") > 0 || (!reached.Exists(r => r.name == "cooked") && later_hunts++ < 2 && Hour() < 15f))
         {
-            foreach (var _ in Cook())
+            foreach (var _ in HuntAndCook())
                 yield return null;
         }
         if (Count("berry") + Count("apple") + Count("cooked_meat") < 4)
