@@ -336,7 +336,7 @@ public sealed class AutoPlayer
             Note("hit " + target.name + " for " + id);
             Vector3 at = target.transform.position;
             p.Attack(target);
-            foreach (var _ in WaitIdle(40f))
+            foreach (var _ in WaitIdle(25f))
                 yield return null;
             foreach (var _ in WaitSeconds(0.6f))
                 yield return null;
@@ -455,6 +455,11 @@ public sealed class AutoPlayer
 
     private IEnumerable BuildFire()
     {
+        if (Count("stone") < 3)
+        {
+            foreach (var _ in TakeLoose(["stone"], 40f))
+                yield return null;
+        }
         var p = Player();
         var data = ConstructionData.Get("fire_pit");
         if (p?.Crafting is not PlayerCharacterCraft craft || data == null || !craft.CanCraft(data))
