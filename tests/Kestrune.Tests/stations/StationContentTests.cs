@@ -57,6 +57,40 @@ public sealed class StationContentTests : IDisposable
         Assert.Equal("Hut", hut.root.name);
     }
 
+    [Fact]
+    public void AFireThatWentOutTakesALogAndBurnsAgainButCooksNothingWhileOut()
+    {
+        using var host = new HeadlessHost(0.25f);
+        PlayerData.NewGame("relight_test");
+        Assert.True(host.LoadScene("Meadow"));
+        host.Step();
+        Firepit fire = StationWorld.Only<Firepit>();
+        PlayerCharacter player = PlayerCharacter.GetFirst()!;
+        player.transform.position = fire.transform.position + new Vector3(0f, 0f, 1.2f);
+        fire.AddFuel(-fire.fuel);
+        host.Step();
+        Assert.False(fire.IsOn());
+
+        InventoryData bag = player.Inventory!.InventoryData!;
+        bag.AddItem("wood", 1, 1f, "");
+        bag.AddItem("raw_meat", 1, 1f, "");
+        var log = new ContainerSlot(bag, Enumerable.Range(0, bag.size).First(i => bag.GetItemData(i)?.id == "wood"));
+        var meat = new ContainerSlot(bag, Enumerable.Range(0, bag.size).First(i => bag.GetItemData(i)?.id == "raw_meat"));
+        ActionAddFuel feed = log.GetItem()!.actions.OfType<ActionAddFuel>().Single();
+        ActionCook cook = meat.GetItem()!.actions.OfType<ActionCook>().Single();
+
+        // Out, it is still a fire pit to feed, but no fire to cook on.
+        Assert.False(cook.CanDoAction(player, meat, fire.select));
+        Assert.True(feed.CanDoAction(player, log, fire.select));
+        feed.DoAction(player, log, fire.select);
+        host.Step();
+
+        Assert.True(fire.IsOn());
+        Assert.Equal(fire.wood_add_fuel, fire.fuel, 0.5f);
+        Assert.Equal(0, bag.CountItem("wood"));
+        Assert.True(cook.CanDoAction(player, meat, fire.select));
+    }
+
     private static float Worth(ItemData item) => item.eat_hp + item.eat_hunger + item.eat_thirst + item.eat_happiness;
 
     [Fact]
