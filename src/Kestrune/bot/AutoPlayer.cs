@@ -266,10 +266,15 @@ public sealed class AutoPlayer
         return best;
     }
 
-    private static IEnumerable TakeLoose(string[] ids, float range)
+    /// <summary>
+    /// Picks up the nearest of these things, one after another, until as many are held as wanted:
+    /// each next one is looked for from where the last was, so an open-ended gathering would
+    /// wander off across the map and leave the camp and its fire behind.
+    /// </summary>
+    private static IEnumerable TakeLoose(string[] ids, float range, int wanted = int.MaxValue)
     {
         var skipped = new HashSet<Item>();
-        for (int tries = 0; tries < 30; tries++)
+        for (int tries = 0; tries < 30 && ids.Sum(Count) < wanted; tries++)
         {
             var p = Player();
             Item? item = NearestItem(ids, range);
@@ -457,7 +462,7 @@ public sealed class AutoPlayer
     {
         if (Count("stone") < 3)
         {
-            foreach (var _ in TakeLoose(["stone"], 40f))
+            foreach (var _ in TakeLoose(["stone"], 40f, 3))
                 yield return null;
         }
         var p = Player();
@@ -546,6 +551,9 @@ public sealed class AutoPlayer
             if (stack.GetItem() is not ItemData item || item.type != ItemType.Consumable || item.eat_hunger <= 0f || item.eat_hp < 0f)
                 continue;
             float score = item.eat_hunger - stack.durability * 0.01f;
+            // What a fire makes better is kept for the fire, and eaten raw only when nothing else is left.
+            if (Cookable(item))
+                score -= 1000f;
             if (score > best_score)
             {
                 best_score = score;
@@ -553,6 +561,20 @@ public sealed class AutoPlayer
             }
         }
         return best;
+    }
+
+    private static bool Cookable(ItemData item) => Array.Exists(item.actions, a => a is ActionCook);
+
+    private static bool HoldsCookable()
+    {
+        if (Player()?.InventoryData is not InventoryData inv)
+            return false;
+        foreach (var (_, stack) in inv.items)
+        {
+            if (stack.GetItem() is ItemData item && Cookable(item))
+                return true;
+        }
+        return false;
     }
 
     private static bool EatOne()
@@ -591,7 +613,7 @@ public sealed class AutoPlayer
     /// <summary>Food from the wild: berries on shrubs and bushes, apples and what lies about.</summary>
     private static IEnumerable Forage()
     {
-        foreach (var _ in TakeLoose(["berry", "apple", "cooked_meat", "mushroom"], 30f))
+        foreach (var _ in TakeLoose(["berry", "apple", "cooked_meat", "potato", "baked_potato"], 30f, 6))
             yield return null;
         var p = Player();
         var shrub = Nearest(s => s.GetComponent<ItemProvider>() is ItemProvider ip && ip.take_by_default && ip.GetNbItem() > 0, 60f);
@@ -656,8 +678,15 @@ public sealed class AutoPlayer
 
     private IEnumerable HuntAndCook()
     {
-        // Not towards the evening: the night is spent by the fire.
-        for (int hunt = 0; hunt < 4 && Count("raw_meat") == 0 && Hour() < 15f; hunt++)
+        // What lies about for the fire comes before a chase.
+        if (!HoldsCookable())
+        {
+            foreach (var _ in TakeLoose(["potato"], 40f, 4))
+                yield return null;
+        }
+        // Not towards the evening: the night is spent by the fire. Food already held for the
+        // fire (wild potatoes) makes a hunt needless.
+        for (int hunt = 0; hunt < 4 && !HoldsCookable() && Hour() < 15f; hunt++)
         {
             var p = Player();
             var prey = Nearest(s => s.GetComponent<Character>() != null && s.GetDestructible() is Destructible d && Drops(d, "raw_meat")
@@ -780,7 +809,7 @@ public sealed class AutoPlayer
             if (!plot.HasFruit())
                 Reach("harvested");
         }
-        if (Count("raw_meat") > 0 || (!reached.Exists(r => r.name == "cooked") && later_hunts++ < 2 && Hour() < 15f))
+        if (HoldsCookable() || (!reached.Exists(r => r.name == "cooked") && later_hunts++ < 2 && Hour() < 15f))
         {
             foreach (var _ in HuntAndCook())
                 yield return null;

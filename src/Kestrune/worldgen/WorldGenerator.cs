@@ -45,6 +45,20 @@ public partial class WorldGenerator : Component, IContentChecked
     /// </summary>
     public ObjectTemplate? exit_zone;
 
+    /// <summary>
+    /// Water by the start (a template holding a drinkable surface), placed in the starting zone a
+    /// few metres from where the player wakes; none when the world has no spring.
+    /// </summary>
+    public ObjectTemplate? spring;
+
+    /// <summary>The spring placed in the last generation, or none.</summary>
+    public SceneObject? placed_spring { get; private set; }
+
+    /// <summary>How far from the player's start the spring lies, and the room kept clear around it.</summary>
+    public const float spring_distance = 7f;
+
+    public const float spring_room = 3f;
+
     /// <summary>The exit zone placed in the last generation, or none.</summary>
     public ExitZone? exit { get; private set; }
 
@@ -200,6 +214,9 @@ public partial class WorldGenerator : Component, IContentChecked
         Add("|" + BitConverter.SingleToInt32Bits(map_size) + "|" + BitConverter.SingleToInt32Bits(nb_zones) + "|" + iterations);
         foreach (BiomeData? b in biomes)
             Add("|" + (b?.id ?? "") + ":" + BitConverter.SingleToInt32Bits(b?.probability ?? 0f) + ":" + (b?.starting_zone ?? false));
+        // The spring's room moves what the starting zone places around it.
+        if (spring != null)
+            Add("|spring");
         return unchecked((int)h);
     }
 
@@ -221,6 +238,7 @@ public partial class WorldGenerator : Component, IContentChecked
         GenerateAllTerrain();
         GenerateWalls();
         PlaceExitZone();
+        PlaceSpring();
         GenerateAllBiomesObjects();
         GenerateAllUID();
         GenerateNavmesh();
@@ -270,6 +288,7 @@ public partial class WorldGenerator : Component, IContentChecked
         world = null;
         walls = [];
         exit = null;
+        placed_spring = null;
     }
 
     public void GenerateZones()
@@ -495,6 +514,55 @@ public partial class WorldGenerator : Component, IContentChecked
         else
             exit.entry_offset = dir * exit_room;
         start.Reserve(pos, exit_room);
+    }
+
+    /// <summary>
+    /// Puts the spring in the starting zone, a few metres from the start: lakes fall where the
+    /// seed puts them, often far beyond a first day's walk, and thirst does not wait. The first
+    /// side tried where the whole pool and its shore fit inside the zone and clear of the way out
+    /// is taken; no draw is taken, so the zones and their biomes stay those of the seed.
+    /// </summary>
+    public void PlaceSpring()
+    {
+        if (spring == null || !AreZonesGenerated())
+            return;
+        Vector3 from = PlayerCharacter.GetFirst()?.transform.position ?? Vector3.Zero;
+        BiomeZone? start = GetZoneNearest(from, starting_zone_range);
+        if (start == null)
+            return;
+        Vector3? exit_at = exit != null ? exit.transform.position : null;
+        foreach (float degrees in (ReadOnlySpan<float>)[180f, 135f, 225f, 90f, 270f, 315f, 0f, 45f])
+        {
+            foreach (float distance in (ReadOnlySpan<float>)[spring_distance, spring_distance * 0.7f, spring_distance * 1.5f])
+            {
+                float a = degrees * MathF.PI / 180f;
+                Vector3 pos = MathUtil.Flat(from) + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * distance;
+                if (!SpringFits(start, pos) || exit_at is Vector3 gate && MathUtil.Flat(gate - pos).Length() < exit_room + spring_room)
+                    continue;
+                pos.Y = start.data?.elevation ?? 0f;
+                placed_spring = Templates.Instantiate(spring, pos, Quaternion.Identity, world!.transform);
+                // One spring to a world, so one id serves: the fish it holds are kept in the save by it.
+                foreach (UniqueID id in placed_spring.GetComponentsInChildren<UniqueID>(true))
+                    id.unique_id = "world_spring";
+                start.Reserve(pos, spring_room);
+                return;
+            }
+        }
+        Log.Warning("World " + seed + ": no room for the spring by the start; the nearest water is wherever the lakes are");
+    }
+
+    // The pool and its shore inside the zone all round.
+    private static bool SpringFits(BiomeZone zone, Vector3 pos)
+    {
+        if (!zone.IsInsideZone(pos))
+            return false;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            if (!zone.IsInsideZone(pos + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * spring_room))
+                return false;
+        }
+        return true;
     }
 
     public void GenerateAllBiomesObjects()

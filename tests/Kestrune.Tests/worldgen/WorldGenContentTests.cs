@@ -55,6 +55,41 @@ public sealed class WorldGenContentTests : IDisposable
     }
 
     [Fact]
+    public void EveryShippedWorldHasWaterByTheStartAndWildPotatoesInTheStartingZone()
+    {
+        var biomes = Shipped.Select(p => Content.Load<BiomeData>(p)!).ToArray();
+        using var world = new GenWorld();
+        world.configure = g =>
+        {
+            g.biomes = biomes;
+            g.map_size = 80f;
+            g.nb_zones = 24f;
+            g.iterations = 400;
+            g.spring = Content.LoadTemplate("Templates/World/spring");
+        };
+        WorldGenerator generator = world.Start();
+        foreach (int seed in (int[])[1, 2, 3, 5, 7, 42])
+        {
+            generator.GenerateRandomWorld(seed);
+            BiomeZone start = generator.GetZoneNearest(System.Numerics.Vector3.Zero, WorldGenerator.starting_zone_range)!;
+            SceneObject? spring = generator.placed_spring;
+            Assert.True(spring != null, "no spring in world " + seed);
+            Assert.True(start.IsInsideZone(spring!.transform.position), "the spring of world " + seed + " is outside the starting zone");
+            Assert.InRange(MathUtil.Flat(spring.transform.position).Length(), 3f, 12f);
+            Selectable water = Assert.Single(spring.GetComponentsInChildren<Selectable>());
+            Assert.Contains(water.actions, a => a is ActionDrinkPond);
+            Assert.Contains(water.actions, a => a is ActionFish);
+            // Nothing generated stands in the pool or on its shore.
+            foreach (BiomeZone zone in generator.zones)
+            {
+                foreach (SceneObject obj in zone.spawned_items)
+                    Assert.True(MathUtil.Flat(obj.transform.position - spring.transform.position).Length() >= WorldGenerator.spring_room * 0.9f, obj.name + " in the spring of world " + seed);
+            }
+            Assert.Contains(start.spawned_items, o => o.name.StartsWith("potato", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void AMeadowsBurrowLetsHaresOutOntoTheGeneratedFloor()
     {
         Assert.True(TheData.LoadContent(GameData.Get() ?? Content.Load<GameData>("Settings/game")!));
