@@ -775,6 +775,24 @@ public sealed class AutoPlayer
             foreach (var _ in MakePickaxe())
                 yield return null;
         }
+        // A worn-out axe is made again, as the first one was.
+        if (!Has("flint_axe"))
+        {
+            Note("make a new axe");
+            foreach (var _ in HitBushesFor("fibre", 3 - Count("fibre"), 8))
+                yield return null;
+            foreach (var _ in HitBushesFor("stick", 2 - Count("stick"), 6))
+                yield return null;
+            if (Count("flint") < 1)
+            {
+                foreach (var _ in TakeLoose(["flint"], 40f, 1))
+                    yield return null;
+            }
+            foreach (var _ in Craft("rope"))
+                yield return null;
+            foreach (var _ in Craft("flint_axe"))
+                yield return null;
+        }
         // Wood for the night first: the fire burns a few hours on each log.
         if (Count("wood") < 6)
         {

@@ -520,7 +520,7 @@ public partial class WorldGenerator : Component, IContentChecked
     /// Puts the spring in the starting zone, a few metres from the start: lakes fall where the
     /// seed puts them, often far beyond a first day's walk, and thirst does not wait. The first
     /// side tried where the whole pool and its shore fit inside the zone and clear of the way out
-    /// is taken; no draw is taken, so the zones and their biomes stay those of the seed.
+    /// is taken (of those, the one farthest from the way out); no draw is taken, so the zones and their biomes stay those of the seed.
     /// </summary>
     public void PlaceSpring()
     {
@@ -531,22 +531,37 @@ public partial class WorldGenerator : Component, IContentChecked
         if (start == null)
             return;
         Vector3? exit_at = exit != null ? exit.transform.position : null;
+        Vector3? best = null;
+        float best_gap = -1f;
         foreach (float degrees in (ReadOnlySpan<float>)[180f, 135f, 225f, 90f, 270f, 315f, 0f, 45f])
         {
             foreach (float distance in (ReadOnlySpan<float>)[spring_distance, spring_distance * 0.7f, spring_distance * 1.5f])
             {
                 float a = degrees * MathF.PI / 180f;
                 Vector3 pos = MathUtil.Flat(from) + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * distance;
-                if (!SpringFits(start, pos) || exit_at is Vector3 gate && MathUtil.Flat(gate - pos).Length() < exit_room + spring_room)
+                if (!SpringFits(start, pos))
                     continue;
-                pos.Y = start.data?.elevation ?? 0f;
-                placed_spring = Templates.Instantiate(spring, pos, Quaternion.Identity, world!.transform);
-                // One spring to a world, so one id serves: the fish it holds are kept in the save by it.
-                foreach (UniqueID id in placed_spring.GetComponentsInChildren<UniqueID>(true))
-                    id.unique_id = "world_spring";
-                start.Reserve(pos, spring_room);
-                return;
+                // Away from the way out, so a walk between the start and the water does not cross
+                // the gate and leave the world by mistake.
+                float gap = exit_at is Vector3 gate ? MathUtil.Flat(gate - pos).Length() : 0f;
+                if (exit_at is Vector3 && gap < exit_room + spring_room)
+                    continue;
+                if (gap > best_gap + 0.01f)
+                {
+                    best = pos;
+                    best_gap = gap;
+                }
             }
+        }
+        if (best is Vector3 at)
+        {
+            at.Y = start.data?.elevation ?? 0f;
+            placed_spring = Templates.Instantiate(spring, at, Quaternion.Identity, world!.transform);
+            // One spring to a world, so one id serves: the fish it holds are kept in the save by it.
+            foreach (UniqueID id in placed_spring.GetComponentsInChildren<UniqueID>(true))
+                id.unique_id = "world_spring";
+            start.Reserve(at, spring_room);
+            return;
         }
         Log.Warning("World " + seed + ": no room for the spring by the start; the nearest water is wherever the lakes are");
     }
