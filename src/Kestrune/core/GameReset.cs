@@ -52,6 +52,7 @@ internal static class GameReset
         TheCamera.interface_blocking_panel = null;
         NavMeshTool.thread_list.Clear();
         Character.ResetSensing();
+        SpriteShadow.ResetShared();
         WorldGen.Voronoi.Reset();
         TheUI.ResetHooks();
         UISlotPanel.ResetAll();

@@ -20,6 +20,13 @@ public class SpriteShadow : Component
     private static readonly Dictionary<float, Material> materials = new();
     private MeshRenderer? blob;
 
+    // Whether the window draws real shadows, read once a frame for every blob: reading the
+    // settings looks the data folder up in the environment, which with a hundred creatures cost
+    // a third of their logic. Read after every update, so a change made in the settings screen
+    // shows on the same frame.
+    private static long shadows_frame = -1;
+    private static bool shadows_on;
+
     public MeshRenderer? GetBlob() => blob;
 
     protected override void Start()
@@ -35,14 +42,29 @@ public class SpriteShadow : Component
         Refresh();
     }
 
-    protected override void LateUpdate() => Refresh();
+    protected override void LateUpdate() => Refresh(SharedShadows());
 
-    private void Refresh()
+    private void Refresh() => Refresh(QualitySettings.current.shadows);
+
+    private void Refresh(bool shadows)
     {
         if (blob == null)
             return;
-        bool wanted = always || !QualitySettings.current.shadows;
+        bool wanted = always || !shadows;
         if (blob.enabled != wanted)
             blob.enabled = wanted;
     }
+
+    private static bool SharedShadows()
+    {
+        if (shadows_frame != Time.frameCount)
+        {
+            shadows_on = QualitySettings.current.shadows;
+            shadows_frame = Time.frameCount;
+        }
+        return shadows_on;
+    }
+
+    /// <summary>Forgets this frame's reading, so a new run counting frames from zero reads the settings afresh.</summary>
+    internal static void ResetShared() => shadows_frame = -1;
 }
