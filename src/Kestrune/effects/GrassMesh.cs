@@ -7,31 +7,14 @@ namespace Kestrune;
 /// the object is created (again on <see cref="RefreshMesh"/>) in place of the object's own mesh,
 /// with blades grown over it when a blade material is given.
 /// </summary>
-public class GrassMesh : Component
+public class GrassMesh : GrassPatch
 {
     public const string MeshName = "GrassMesh";
 
     public float width = 1f;
     public float height = 1f;
-    public float spacing = 1f;
 
-    /// <summary>The blades' material (its colour is the biome's grass); none grows no blades.</summary>
-    public Material? blade_material;
-    public int blades_per_vertex = 3;
-    public float blade_height = 0.35f;
-    public float blade_width = 0.06f;
-
-    protected override void Awake() => RefreshMesh();
-
-    public void RefreshMesh()
-    {
-        Mesh mesh = CreateMesh();
-        if (GetComponent<MeshRenderer>() is MeshRenderer r)
-            r.mesh = mesh;
-        GrassBlades.Replace(this, mesh, spacing, blade_material, blades_per_vertex, blade_height, blade_width);
-    }
-
-    public Mesh CreateMesh()
+    public override Mesh CreateMesh()
     {
         var mesh = new Mesh(MeshName);
         if (!(width >= 0.01f) || !(height >= 0.01f) || !(spacing >= 0.01f))
