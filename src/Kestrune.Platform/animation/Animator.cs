@@ -46,6 +46,16 @@ public class Animator : Component
 
     protected internal override void Awake() => Bind();
 
+    /// <summary>The objects some clip of the controller moves.</summary>
+    internal IEnumerable<Transform> animatedTransforms
+    {
+        get
+        {
+            Bind();
+            return bindings.Select(b => b.transform);
+        }
+    }
+
     protected internal override void LateUpdate() => Evaluate(Time.deltaTime);
 
     // ----- parameters -----

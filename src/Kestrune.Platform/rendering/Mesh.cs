@@ -47,6 +47,13 @@ public sealed class Mesh
 
     public string name = "Mesh";
 
+    /// <summary>
+    /// The coarser mesh to draw where this one comes out so many pixels (or shadow-map texels)
+    /// across, for a mesh that knows its own (a figure's merged parts); null for the rest, which
+    /// <see cref="MeshDetail"/> answers for.
+    /// </summary>
+    public Func<float, Mesh>? standIn;
+
     /// <summary>Bumped on every change of the geometry.</summary>
     public int version { get; private set; }
 

@@ -21,6 +21,8 @@ public static class MeshDetail
     /// <summary>The mesh to draw for one that comes out <paramref name="size"/> pixels (or texels) across.</summary>
     public static Mesh For(Mesh mesh, float size)
     {
+        if (mesh.standIn is { } own)
+            return own(size);
         if (size >= coarseBelow || mesh.name is not ("sphere" or "capsule" or "cylinder" or "icosphere" or "gem"))
             return mesh;
         // A gem has few faces to spare: only a tiny one is drawn coarser.

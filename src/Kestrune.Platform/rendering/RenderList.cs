@@ -8,7 +8,8 @@ namespace Kestrune;
 /// ground, whose centre may be near but which lies under everything, comes after what stands on
 /// it, and its hidden pixels are never shaded); then the see-through queues by queue
 /// and back to front, so blending sees what lies behind. Renderers whose bounds miss the view are
-/// left out, but still cast shadows when they may.
+/// left out, but still cast shadows when they may; renderers drawn only into the shadow map are
+/// listed only as casters.
 /// </summary>
 public sealed class RenderList
 {
@@ -65,7 +66,7 @@ public sealed class RenderList
                 culled++;
             if (!visible && !r.cast_shadows)
                 continue;
-            if (visible && r.receive_shadows)
+            if (visible && r.receive_shadows && !r.shadows_only)
             {
                 lowestReceiverY = MathF.Min(lowestReceiverY, bounds.min.Y);
                 highestReceiverY = MathF.Max(highestReceiverY, bounds.max.Y);
@@ -82,7 +83,7 @@ public sealed class RenderList
                 m ??= r is SpriteRenderer ? SpriteRenderer.defaultMaterial : missingMaterial;
                 int submesh = Math.Min(k, mesh.subMeshCount - 1);
                 var item = new DrawItem(r, mesh, submesh, m, texture, world, bounds, depth, order++, farDepth);
-                if (visible)
+                if (visible && !r.shadows_only)
                     (item.queue <= Material.lastOpaqueQueue ? opaque : transparent).Add(item);
                 if (r.cast_shadows)
                     casters.Add(item);

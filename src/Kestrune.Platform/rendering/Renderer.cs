@@ -23,6 +23,12 @@ public abstract class Renderer : Component
     public bool receive_shadows = true;
 
     /// <summary>
+    /// Drawn into the shadow map alone, never in the picture: the caster of a shape drawn by
+    /// another renderer that casts none (a cheaper mesh that only needs the outline the sun sees).
+    /// </summary>
+    public bool shadows_only;
+
+    /// <summary>
     /// The shared material slots (one per sub-mesh; extra slots draw the last sub-mesh again).
     /// Reading gives a copy of the array; write the changed array back to take effect. The
     /// materials themselves are shared, not copied.

@@ -25,14 +25,15 @@ internal static class SelectableOutline
         Material? outline_material = select.outline_material;
         foreach (MeshRenderer source in select.GetComponentsInChildren<MeshRenderer>())
         {
-            if (source.mesh == null)
+            if (source.mesh == null || source.shadows_only)
                 continue;
             Transform parent = SceneObject.Alive(select.outline) ? select.outline!.transform : transform;
             SceneObject copy = SceneObject.Create("OutlineMesh", parent);
             copy.layer = source.sceneObject.layer;
             PlaceAtWorld(copy.transform, Grow(source.mesh, source.transform.lossyScale) * source.transform.localToWorldMatrix);
             MeshRenderer render = copy.AddComponent<MeshRenderer>();
-            render.mesh = source.mesh;
+            // A figure's merged parts carry their colours in their vertices: the highlight has its own.
+            render.mesh = FigureCombiner.ShapeOf(source.mesh);
             var slots = new Material?[Math.Max(1, source.materials.Length)];
             Array.Fill(slots, outline_material);
             render.materials = slots;

@@ -66,6 +66,26 @@ public sealed class CreatureContentTests : SaveFolderTest
     }
 
     [Theory]
+    [MemberData(nameof(Kinds))]
+    public void EachCreatureDrawsItsRigidPartsMergedAndEveryMovingPartKeepsWhatItCarries(string id)
+    {
+        PlayerData.NewGame("creature_content");
+        Assert.True(host.LoadScene("OpenField"));
+        Character body = Character.Create(CharacterData.Get(id)!, new Vector3(0f, 0f, 3f))!;
+        Animator figure = body.GetComponent<Bird>()?.sit_model ?? body.GetComponentInChildren<Animator>(true)!;
+        static HashSet<Transform> Carrying(Animator a) =>
+            a.animatedTransforms.Where(t => t.sceneObject.GetComponentsInChildren<MeshRenderer>(true).Any(r => r.enabled && !r.shadows_only)).ToHashSet();
+        var carrying = Carrying(figure);
+        int made = body.GetComponentsInChildren<MeshRenderer>().Count(r => r.enabled);
+        host.Run(0.5f);
+
+        int drawn = body.GetComponentsInChildren<MeshRenderer>().Count(r => r.enabled && !r.shadows_only);
+        Assert.True(drawn < made, id + ": " + made + " parts, " + drawn + " drawn");
+        Assert.NotEmpty(carrying);
+        Assert.Equal(carrying, Carrying(figure));
+    }
+
+    [Theory]
     [InlineData("'controller': 'Animation/Creatures/nobody/nobody'", "$.root.children[0].components[0].controller: dangling reference 'Animation/Creatures/nobody/nobody'")]
     [InlineData("'controller': null", "$.root.children[0].components[1].animator: the animal's Animator has no controller")]
     public void ACreatureWhoseFigureIsMissingIsAContentErrorNamingFileAndPath(string controller, string expected)

@@ -1,0 +1,245 @@
+using System.Numerics;
+
+namespace Kestrune.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class FigureCombinerTests
+{
+    private static readonly Material red = new() { name = "red", color = new Color(0.8f, 0.1f, 0.1f) };
+    private static readonly Material blue = new() { name = "blue", color = new Color(0.1f, 0.2f, 0.9f) };
+
+    private static MeshRenderer Part(Transform parent, string name, Vector3 position, Vector3 scale, Material material, string mesh = "cube", bool cast = true)
+    {
+        var obj = Child(parent, name, position);
+        obj.transform.localRotation = MathUtil.FromEuler(0, 20, 0);
+        obj.transform.localScale = scale;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.mesh = MeshPrimitives.Get(mesh);
+        r.material = material;
+        r.cast_shadows = cast;
+        return r;
+    }
+
+    private static SceneObject Child(Transform parent, string name, Vector3 local)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.transform.localPosition = local;
+        return obj;
+    }
+
+    /// <summary>
+    /// A body of a torso with a patch and a core buried in it, and an arm the walk swings with a
+    /// sleeve and a hand that casts no shadow; the animator and the combiner on the figure.
+    /// </summary>
+    private sealed class Figure
+    {
+        public readonly SceneObject root;
+        public readonly Transform arm;
+        public readonly List<(MeshRenderer part, Matrix4x4 world, Color color)> before = new();
+        private readonly Matrix4x4 fromArmAtRest;
+
+        public Figure(Vector3 at, Material? sleeve = null)
+        {
+            root = SceneObject.Create("Figure", at, Quaternion.Identity);
+            root.building = true;
+            var body = Child(root.transform, "Body", new Vector3(0, 0.5f, 0)).transform;
+            arm = Child(root.transform, "Arm", new Vector3(0.4f, 0.9f, 0)).transform;
+            Part(body, "Torso", Vector3.Zero, new Vector3(0.6f, 0.5f, 0.9f), red);
+            Part(body, "Patch", new Vector3(0.28f, 0.1f, 0), new Vector3(0.1f, 0.2f, 0.3f), blue);
+            Part(body, "Core", Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), blue);
+            Part(arm, "Sleeve", new Vector3(0, -0.2f, 0), new Vector3(0.15f, 0.4f, 0.15f), sleeve ?? red);
+            Part(arm, "Hand", new Vector3(0, -0.45f, 0), new Vector3(0.12f, 0.1f, 0.12f), blue, cast: false);
+            var animator = root.AddComponent<Animator>();
+            var controller = new AnimatorController();
+            var layer = new AnimatorLayer { default_state = "Walk" };
+            layer.states.Add(new AnimatorState { name = "Walk", clip = AnimFixture.Swing("#Arm", 60f, 1f, loop: true) });
+            controller.layers.Add(layer);
+            animator.controller = controller;
+            root.AddComponent<FigureCombiner>();
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+                before.Add((r, r.transform.localToWorldMatrix, r.material!.color));
+            Matrix4x4.Invert(arm.localToWorldMatrix, out fromArmAtRest);
+            root.building = false;
+            root.scene!.WakeTree(root);
+        }
+
+        public FigureCombiner combiner => root.GetComponent<FigureCombiner>()!;
+
+        /// <summary>Where a part placed so at rest is now that the arm has moved.</summary>
+        public Matrix4x4 OnArm(Matrix4x4 atRest) => atRest * fromArmAtRest * arm.localToWorldMatrix;
+
+        public MeshRenderer Merged(Transform pivot, bool shadow) =>
+            combiner.parts.Single(r => r.transform.parent == pivot && r.shadows_only == shadow);
+    }
+
+    private static List<Vector3> Corners(MeshRenderer r, Matrix4x4 world) =>
+        r.mesh!.vertices.Select(v => Vector3.Transform(v, world)).ToList();
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+    [Fact]
+    public void PartsThatNeverMoveApartBecomeOneUnderTheirPivotAndStillFollowItsAnimation()
+    {
+        using var host = new HeadlessHost();
+        var figure = new Figure(new Vector3(3, 0, -2));
+        var sleeve = figure.before.Single(p => p.part.name == "Sleeve");
+
+        host.Step();
+
+        // Five parts: the body's three and the arm's two, each pivot's drawn by one renderer and cast by another.
+        Assert.Equal(5, figure.combiner.combined);
+        Assert.Equal(4, figure.combiner.parts.Count);
+        Assert.All(figure.before, p => Assert.False(p.part.enabled));
+        var arm = figure.Merged(figure.arm, shadow: false);
+        Assert.Same(figure.arm, arm.transform.parent);
+
+        // The sleeve's corners are where they would be on the arm, in its own colour, drawn with a white material.
+        var drawn = Corners(arm, arm.transform.localToWorldMatrix);
+        var sleeveCorners = Corners(sleeve.part, figure.OnArm(sleeve.world));
+        Assert.All(sleeveCorners, c => Assert.Contains(drawn, d => Near(c, d)));
+        Assert.Equal(Color.white, arm.material!.color);
+        int at = drawn.FindIndex(d => Near(d, sleeveCorners[0]));
+        Assert.Equal(red.color, arm.mesh!.colors[at]);
+
+        // The walk swings the arm on, and the merged sleeve swings with it.
+        var before = figure.arm.localRotation;
+        host.Step(20);
+        Assert.True(MathF.Abs(Quaternion.Dot(before, figure.arm.localRotation)) < 0.999f);
+        var swung = Corners(arm, arm.transform.localToWorldMatrix);
+        Assert.All(Corners(sleeve.part, figure.OnArm(sleeve.world)), c => Assert.Contains(swung, d => Near(c, d)));
+    }
+
+    [Fact]
+    public void FiguresOfOneKindShareTheirMergedPartsAndDrawThemInOneBatch()
+    {
+        using var host = new HeadlessHost();
+        var a = new Figure(new Vector3(-2, 0, 6));
+        var b = new Figure(new Vector3(2, 0, 8));
+        var odd = new Figure(new Vector3(0, 0, 10), sleeve: blue);
+        host.Step();
+
+        Assert.Same(a.Merged(a.arm, false).mesh, b.Merged(b.arm, false).mesh);
+        Assert.Same(a.Merged(a.arm, false).material, b.Merged(b.arm, false).material);
+        // A sleeve of another colour is another mesh: the colour is in the vertices.
+        Assert.NotSame(a.Merged(a.arm, false).mesh, odd.Merged(odd.arm, false).mesh);
+
+        var cam = SceneObject.Create("Camera", new Vector3(0, 1, -4), Quaternion.Identity).AddComponent<Camera>();
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        var batcher = new DrawBatcher();
+        batcher.Group(list.opaque, forDepth: false);
+        var arms = batcher.batches.Single(x => x.items.Any(i => i.renderer == a.Merged(a.arm, false)));
+        Assert.Equal(new Renderer[] { a.Merged(a.arm, false), b.Merged(b.arm, false) }.ToHashSet(), arms.items.Select(i => i.renderer).ToHashSet());
+        // Three bodies alike and three arms, two of them alike: three batches.
+        Assert.Equal(3, batcher.batches.Count);
+    }
+
+    [Fact]
+    public void OnlyThePartsThatCastShadowsCastThemAndTheCasterIsNeverDrawnInThePicture()
+    {
+        using var host = new HeadlessHost();
+        var figure = new Figure(new Vector3(0, 0, 5));
+        var hand = figure.before.Single(p => p.part.name == "Hand");
+        var sleeve = figure.before.Single(p => p.part.name == "Sleeve");
+        host.Step();
+
+        var shown = figure.Merged(figure.arm, shadow: false);
+        var caster = figure.Merged(figure.arm, shadow: true);
+        Assert.False(shown.cast_shadows);
+        Assert.True(caster.cast_shadows);
+        var cast = Corners(caster, caster.transform.localToWorldMatrix);
+        Assert.All(Corners(sleeve.part, figure.OnArm(sleeve.world)), c => Assert.Contains(cast, d => Near(c, d)));
+        Assert.All(Corners(hand.part, figure.OnArm(hand.world)), c => Assert.DoesNotContain(cast, d => Near(c, d)));
+        // Depth needs each corner once: the sleeve's 24 corners (4 a face) are its cube's 8.
+        Assert.Equal(8, caster.mesh!.vertexCount);
+
+        var cam = SceneObject.Create("Camera", new Vector3(0, 1, -4), Quaternion.Identity).AddComponent<Camera>();
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        Assert.DoesNotContain(list.opaque, i => i.renderer.shadows_only);
+        Assert.Contains(list.casters, i => i.renderer == caster);
+        Assert.DoesNotContain(list.casters, i => i.renderer == shown);
+    }
+
+    [Fact]
+    public void TrianglesBuriedInsideAnotherPartAreLeftOut()
+    {
+        using var host = new HeadlessHost();
+        var figure = new Figure(Vector3.Zero);
+        host.Step();
+
+        // The body moves only with the figure, so its parts hang from the figure itself. The core
+        // lies wholly inside the torso; the patch pokes out of its side, so only its face inside
+        // the torso goes (a cube's face is two triangles).
+        var merged = figure.Merged(figure.root.transform, shadow: false).mesh!;
+        Assert.Equal(12 + 10, merged.triangleCount);
+    }
+
+    [Theory]
+    [InlineData(200f, false)]
+    [InlineData(12f, true)]
+    public void AMergedFigureSmallOnTheScreenDrawsItsRoundPartsCoarser(float pixels, bool coarser)
+    {
+        using var host = new HeadlessHost();
+        var root = SceneObject.Create("Ball figure");
+        root.building = true;
+        Part(root.transform, "Head", Vector3.Zero, Vector3.One, red, "icosphere");
+        Part(root.transform, "Eye", new Vector3(0.6f, 0, 0), new Vector3(0.3f, 0.3f, 0.3f), blue, "icosphere");
+        var combiner = root.AddComponent<FigureCombiner>();
+        root.building = false;
+        root.scene!.WakeTree(root);
+        host.Step();
+
+        var mesh = combiner.parts.Single(r => !r.shadows_only).mesh!;
+        var drawn = MeshDetail.For(mesh, pixels);
+        Assert.Equal(coarser, drawn.triangleCount < mesh.triangleCount);
+        Assert.Same(drawn, MeshDetail.For(mesh, pixels));
+    }
+
+    /// <summary>A behaviour that shows and hides a part of its figure, as a hunter its warning look.</summary>
+    private sealed class Shows : Component
+    {
+        public SceneObject? look;
+    }
+
+    [Fact]
+    public void PartsOfAnObjectABehaviourHoldsStayWithItSoHidingItStillHidesThem()
+    {
+        using var host = new HeadlessHost();
+        var figure = new Figure(new Vector3(0, 0, 5));
+        figure.root.building = true;
+        var look = Child(figure.root.transform.Find("Body")!, "Look", Vector3.Zero);
+        var glare = Part(look.transform, "Glare", new Vector3(0, 0.3f, 0.4f), new Vector3(0.05f, 0.05f, 0.05f), red);
+        var ruff = Part(look.transform, "Ruff", new Vector3(0, 0.35f, 0.3f), new Vector3(0.2f, 0.05f, 0.1f), blue);
+        figure.root.AddComponent<Shows>().look = look;
+        figure.root.building = false;
+        host.Step();
+
+        Assert.False(glare.enabled || ruff.enabled);
+        var held = figure.Merged(look.transform, shadow: false);
+        Assert.Equal(2 * 12, held.mesh!.triangleCount);
+        // The body under it merged without them.
+        Assert.Equal(12 + 10, figure.Merged(figure.root.transform, shadow: false).mesh!.triangleCount);
+        look.SetActive(false);
+        Assert.False(held.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void PartsOfTexturedOrSeeThroughMaterialsAreLeftAsTheyAre()
+    {
+        using var host = new HeadlessHost();
+        var glass = new Material { name = "glass", color = new Color(1, 1, 1, 0.5f) };
+        glass.blend_mode = BlendMode.Fade;
+        var root = SceneObject.Create("Lantern");
+        root.building = true;
+        var a = Part(root.transform, "Pane A", Vector3.Zero, Vector3.One, glass);
+        var b = Part(root.transform, "Pane B", Vector3.UnitX, Vector3.One, glass);
+        var combiner = root.AddComponent<FigureCombiner>();
+        root.building = false;
+        root.scene!.WakeTree(root);
+        host.Step();
+
+        Assert.Equal(0, combiner.combined);
+        Assert.True(a.enabled && b.enabled);
+    }
+}
