@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly SurfaceProgram[] surfaces;
     private readonly List<DrawItem> nearPoints = new();
     private readonly List<DrawItem> farFromPoints = new();
+    private readonly List<DrawItem> run = new();
     private readonly SurfaceProgram depth;
     private readonly SurfaceProgram depthInstanced;
     private readonly SurfaceProgram depthCutout;
@@ -149,8 +150,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         pictureWidth = picture ? target.Texture.Width : Rlgl.GetFramebufferWidth();
         pictureHeight = picture ? target.Texture.Height : Rlgl.GetFramebufferHeight();
         DrawSolids(list.opaque);
-        foreach (var item in list.transparent)
-            DrawSurface(item);
+        DrawSeeThrough(list.transparent);
         End3D();
         if (picture)
             EndPicture(smoothing);
@@ -329,6 +329,40 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             }
         }
     }
+
+    /// <summary>
+    /// See-through parts in their back-to-front order. Neighbours in that order that draw alike
+    /// (the blob shadows under a flock of hens) go in one instanced call, which draws its copies
+    /// in the same order, so nothing blends differently; near a fire they go one by one, as each
+    /// takes its own point lights.
+    /// </summary>
+    private void DrawSeeThrough(List<DrawItem> items)
+    {
+        int i = 0;
+        while (i < items.Count)
+        {
+            var first = items[i];
+            int end = i + 1;
+            while (end < items.Count && DrawAlike(items[end], first))
+                end++;
+            bool lit = points.burningCount > 0 && first.material.shader == MaterialShader.Standard;
+            var gm = end - i >= instancingThreshold && !lit ? meshes.Get(first.mesh, first.submesh, frame) : null;
+            if (gm == null)
+            {
+                for (; i < end; i++)
+                    DrawSurface(items[i]);
+                continue;
+            }
+            run.Clear();
+            for (; i < end; i++)
+                run.Add(items[i]);
+            SubmitBatch(gm.Value, run, pointLit: false);
+        }
+    }
+
+    private static bool DrawAlike(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.mesh, b.mesh) && a.submesh == b.submesh && ReferenceEquals(a.material, b.material)
+        && ReferenceEquals(a.texture, b.texture) && a.receiveShadows == b.receiveShadows;
 
     /// <summary>Copies of one part in one call, lit by the point lights last chosen or by none.</summary>
     private void SubmitBatch(Raylib_cs.Mesh mesh, List<DrawItem> items, bool pointLit)
