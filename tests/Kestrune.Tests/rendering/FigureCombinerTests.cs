@@ -196,6 +196,24 @@ public sealed class FigureCombinerTests
         Assert.Same(drawn, MeshDetail.For(mesh, pixels));
     }
 
+    [Fact]
+    public void AMergedFiguresHighlightIsInTheHighlightsOwnColourAndCopiesNoShadowCaster()
+    {
+        using var host = new HeadlessHost();
+        var figure = new Figure(new Vector3(0, 0, 5));
+        var select = figure.root.AddComponent<Selectable>();
+        select.outline_material = new Material(MaterialShader.Color, new Color(1f, 0.9f, 0.5f, 0.5f));
+        host.Step();
+
+        SelectableOutline.Generate(select);
+        var copies = select.outline!.transform.root.sceneObject.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.sceneObject.name == "OutlineMesh").ToList();
+        // Two merged parts are drawn (the body and the arm); their shadow casters are not copied.
+        Assert.Equal(2, copies.Count);
+        Assert.All(copies, r => Assert.Empty(r.mesh!.colors));
+        Assert.All(copies, r => Assert.Contains(figure.combiner.parts, p => p.mesh!.vertexCount == r.mesh!.vertexCount && !p.shadows_only));
+    }
+
     /// <summary>A behaviour that shows and hides a part of its figure, as a hunter its warning look.</summary>
     private sealed class Shows : Component
     {
