@@ -77,11 +77,26 @@ public sealed class FigureCombiner : Component
             var shown = Add(pivot, "Merged " + list[0].sceneObject.name, FigurePartMesh.For(all, shadow: false, name + " merged"), white, list[0].sceneObject.layer);
             shown.cast_shadows = false;
             shown.receive_shadows = receive;
-            var casting = all.Where((_, i) => list[i].cast_shadows).ToList();
+            // Depth has no colour: shadow meshes of the same shapes are one, whatever their colours.
+            var casting = all.Where((_, i) => list[i].cast_shadows).Select(p => p with { color = Color.white }).ToList();
             if (casting.Count > 0)
             {
-                var caster = Add(pivot, "Merged shadow " + list[0].sceneObject.name, FigurePartMesh.For(casting, shadow: true, name + " shadow"), white, list[0].sceneObject.layer);
+                // One part alone casts through its own shape where it stands, which every figure
+                // of every kind with that shape shares: the legs of a whole field cast in one call.
+                Vector3 scale = Vector3.One, position = Vector3.Zero;
+                Quaternion rotation = Quaternion.Identity;
+                bool alone = casting.Count == 1 && Matrix4x4.Decompose(casting[0].place, out scale, out rotation, out position)
+                    && Same(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), casting[0].place);
+                var shape = alone ? new List<FigurePartMesh.Part> { casting[0] with { place = Matrix4x4.Identity } } : casting;
+                var caster = Add(pivot, "Merged shadow " + list[0].sceneObject.name, FigurePartMesh.For(shape, shadow: true, alone ? casting[0].mesh.name + " shadow" : name + " shadow"),
+                    white, list[0].sceneObject.layer);
                 caster.shadows_only = true;
+                if (alone)
+                {
+                    caster.transform.localPosition = position;
+                    caster.transform.localRotation = rotation;
+                    caster.transform.localScale = scale;
+                }
             }
             foreach (var r in list)
                 Remove(r, pivots);
@@ -98,6 +113,20 @@ public sealed class FigureCombiner : Component
         r.material = material;
         made.Add(r);
         return r;
+    }
+
+    // A placement made of scale, turn and shift alone (no shear), to within rounding.
+    private static bool Same(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                if (MathF.Abs(a[i, j] - b[i, j]) > 1e-5f)
+                    return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>

@@ -120,8 +120,12 @@ public sealed class FigureCombinerTests
 
         Assert.Same(a.Merged(a.arm, false).mesh, b.Merged(b.arm, false).mesh);
         Assert.Same(a.Merged(a.arm, false).material, b.Merged(b.arm, false).material);
-        // A sleeve of another colour is another mesh: the colour is in the vertices.
+        // A sleeve of another colour is another mesh: the colour is in the vertices. Its shadow,
+        // which has no colour, is the same; and as the sleeve casts alone, its shadow is the
+        // cube's own shape, which any lone cube of any figure shares.
         Assert.NotSame(a.Merged(a.arm, false).mesh, odd.Merged(odd.arm, false).mesh);
+        Assert.Same(a.Merged(a.arm, true).mesh, odd.Merged(odd.arm, true).mesh);
+        Assert.Equal(MeshPrimitives.Get("cube")!.bounds, a.Merged(a.arm, true).mesh!.bounds);
 
         var cam = SceneObject.Create("Camera", new Vector3(0, 1, -4), Quaternion.Identity).AddComponent<Camera>();
         var list = new RenderList();
