@@ -197,6 +197,13 @@ public sealed partial class PhysicsWorld
                 jbody.AngularVelocity = PhysicsConvert.ToJ(rb.pendingAngularVelocity);
             rb.body = body;
         }
+        // A still body is put to sleep at once, before its shapes go in: the library then never
+        // refreshes their boxes or looks at them as movers, which for thousands of them made
+        // every step of the first second after a big spawn cost milliseconds. Nothing is lost:
+        // a shape joining the broadphase is paired with whatever it overlaps there and then, and
+        // what moves is always awake and finds it.
+        if (rb == null)
+            world.ForceSleepIsland(jbody.Island);
         body.syncedVersion = t.version;
         t.physicsWorld = this;
         bodies[owner] = body;
@@ -325,6 +332,9 @@ public sealed partial class PhysicsWorld
             b.syncedVersion = t.version;
             MarkShapes(b);
             b.markedBox = Box(b);
+            // Placing a body wakes it; a still one goes back to sleep where it now is.
+            if (b.isStaticBody && b.jbody.IsActive)
+                world.ForceSleepIsland(b.jbody.Island);
         }
         foreach (var c in b.colliders)
         {

@@ -114,4 +114,66 @@ public sealed class RigidbodyTests
         Assert.Equal(y, box.transform.position.Y);
         Assert.Null(box.attachedRigidbody);
     }
+
+    // Still colliders are put to sleep in the physics library as soon as they are made, so a world of
+    // thousands costs nothing a step; whatever moves must still meet them, however late they came.
+    [Fact]
+    public void ABodyDroppedOntoAStaticMadeWhileTheWorldRunsRestsOnIt()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        PhysicsFixture.Ground(top: 0f);
+        host.Run(2f);
+
+        PhysicsFixture.Box("Platform", new Vector3(0f, 1.5f, 0f), new Vector3(3f, 1f, 3f));
+        var obj = SceneObject.Create("Crate", new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        obj.AddComponent<BoxCollider>();
+        var rb = obj.AddComponent<Rigidbody>();
+        host.Run(2f);
+        Assert.InRange(obj.transform.position.Y, 2.45f, 2.55f);
+        Assert.True(rb.velocity.Length() < 0.1f);
+    }
+
+    [Fact]
+    public void BodiesStandingStillAreStoppedByStaticsMadeBesideOrUnderThem()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        PhysicsFixture.Ground(top: 0f);
+        var crate = SceneObject.Create("Crate", new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        var walker = PhysicsFixture.Walker("Walker", new Vector3(-6f, 0f, 0f));
+        host.Run(1f);
+
+        // A wall made a little ahead of the idle walker, which then starts walking into it.
+        PhysicsFixture.Box("Wall", new Vector3(-3f, 1.5f, 0f), new Vector3(1f, 3f, 6f));
+        host.Run(0.5f);
+        walker.sceneObject.AddComponent<PushVelocity>().velocity = new Vector3(3f, 0f, 0f);
+        // A slab made under the resting crate, its top half a unit above the crate's bottom.
+        PhysicsFixture.Box("Slab", new Vector3(0f, 0f, 0f), new Vector3(3f, 1f, 3f));
+        host.Run(2f);
+
+        Assert.InRange(walker.transform.position.X, -4.1f, -3.95f);
+        // Pushed out of the slab, onto it.
+        Assert.InRange(crate.transform.position.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
+    public void AStaticMovedByCodeCarriesTheBodyRestingOnIt()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var floor = PhysicsFixture.Ground(top: 0f);
+        var obj = SceneObject.Create("Crate", new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        obj.AddComponent<BoxCollider>();
+        obj.AddComponent<Rigidbody>();
+        host.Run(1f);
+
+        floor.transform.position += new Vector3(0f, 0.3f, 0f);
+        host.Run(1f);
+        Assert.InRange(obj.transform.position.Y, 0.75f, 0.85f);
+
+        // Moved away from under it, the floor no longer holds it: it falls.
+        floor.transform.position += new Vector3(100f, 0f, 0f);
+        host.Run(1f);
+        Assert.True(obj.transform.position.Y < -2f, "crate at " + obj.transform.position);
+    }
 }

@@ -35,6 +35,28 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void AStillTriggerMadeWhileTheWorldRunsReportsABodyEnteringIt()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var (_, walkerProbe) = MovingWalker(new Vector3(-8f, 0f, 0f), new Vector3(4f, 0f, 0f));
+        host.Run(1f);
+
+        // Made ahead of the walker, which is already moving; and one made right where a still body stands.
+        var zone = PhysicsFixture.Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var zoneProbe = zone.sceneObject.AddComponent<TriggerProbe>();
+        var idle = PhysicsFixture.Walker("Idle", new Vector3(10f, 0f, 10f));
+        idle.use_gravity = false;
+        host.Run(0.5f);
+        var around = PhysicsFixture.Box("Around", new Vector3(10f, 1f, 10f), new Vector3(3f, 3f, 3f), trigger: true);
+        var aroundProbe = around.sceneObject.AddComponent<TriggerProbe>();
+        host.Run(2f);
+
+        Assert.Equal(new[] { "enter:Walker", "exit:Walker" }, zoneProbe.events);
+        Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, walkerProbe.events);
+        Assert.Equal(new[] { "enter:Idle" }, aroundProbe.events);
+    }
+
+    [Fact]
     public void AmongManyStillTriggersOnlyThoseAMovingBodyCrossesReportIt()
     {
         using var host = new HeadlessHost(1f / 50f);
