@@ -87,6 +87,19 @@ public static class Physics
         return w.RaycastAll(origin, direction, results, maxDistance, layerMask, queryTriggers);
     }
 
+    /// <summary>The active scene's <see cref="PhysicsWorld.RaycastAllParallel"/>: every collider along each of several parallel rays.</summary>
+    public static int RaycastAllParallel(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, List<RaycastHit>[] results, int layerMask = AllLayers, bool queryTriggers = false)
+    {
+        var w = world;
+        if (w == null)
+        {
+            for (int i = 0; i < origins.Length && i < results.Length; i++)
+                results[i].Clear();
+            return 0;
+        }
+        return w.RaycastAllParallel(origins, direction, maxDistance, results, layerMask, queryTriggers);
+    }
+
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool queryTriggers = false)
     {
         var list = new List<Collider>();

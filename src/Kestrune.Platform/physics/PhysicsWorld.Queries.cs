@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Rays are cast this much longer: the library drops a hit lying exactly at the end.</summary>
     private const float RayEpsilon = 1e-4f;
     private readonly HashSet<Collider> seen = new();
+    private readonly List<(RigidBodyShape shape, Collider collider)> accepted = new();
 
     // Per-query state read by the cached filter delegates (queries run on the main thread only).
     private int query_mask;
@@ -220,6 +221,96 @@ public sealed partial class PhysicsWorld
         }
         all_hits.Clear();
         return results.Count;
+    }
+
+    /// <summary>
+    /// <see cref="RaycastAll(Vector3, Vector3, List{RaycastHit}, float, int, bool)"/> for several rays
+    /// of one direction and length, such as the ground probes under a footprint: the world is searched
+    /// once for the box the rays sweep and each ray is tested against what lies there, which costs a
+    /// fraction of a search a ray (thousands of built things probe their ground). The hits of ray i go
+    /// to <paramref name="results"/>[i], cleared first, as RaycastAll gives them; returns how many in all.
+    /// </summary>
+    public int RaycastAllParallel(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, List<RaycastHit>[] results, int layerMask = Physics.AllLayers, bool queryTriggers = false)
+    {
+        if (results.Length < origins.Length)
+            throw new ArgumentException("Each ray needs a list for its hits.", nameof(results));
+        for (int i = 0; i < origins.Length; i++)
+            results[i].Clear();
+        // A ray without end sweeps no box: such rays are cast one by one.
+        if (!(maxDistance < 1e30f))
+        {
+            int count = 0;
+            for (int i = 0; i < origins.Length; i++)
+                count += RaycastAll(origins[i], direction, results[i], maxDistance, layerMask, queryTriggers);
+            return count;
+        }
+        int first = -1;
+        for (int i = 0; i < origins.Length && first < 0; i++)
+        {
+            if (IsFinite(origins[i]))
+                first = i;
+        }
+        if (first < 0 || !BeginRay(origins[first], direction, maxDistance, layerMask, queryTriggers))
+            return 0;
+        var step = PhysicsConvert.ToV(query_direction) * query_max;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var o in origins)
+        {
+            if (!IsFinite(o))
+                continue;
+            min = Vector3.Min(min, Vector3.Min(o, o + step));
+            max = Vector3.Max(max, Vector3.Max(o, o + step));
+        }
+        var slack = new Vector3(RayEpsilon);
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, new JBoundingBox(PhysicsConvert.ToJ(min - slack), PhysicsConvert.ToJ(max + slack)));
+        int total = 0;
+        // What the tree does at each leaf a ray reaches, with the layer and trigger filter and the
+        // owner looked up once for all the rays.
+        accepted.Clear();
+        foreach (var proxy in candidates)
+        {
+            if (proxy is RigidBodyShape shape && Accept(proxy, out var collider))
+                accepted.Add((shape, collider));
+        }
+        query_all = true;
+        for (int i = 0; i < origins.Length; i++)
+        {
+            if (!IsFinite(origins[i]))
+                continue;
+            query_origin = PhysicsConvert.ToJ(origins[i]);
+            all_hits.Clear();
+            foreach (var (shape, collider) in accepted)
+            {
+                // Most of what lies in the rays' box is beside this one ray.
+                var bounds = shape.WorldBoundingBox;
+                if (!bounds.RayIntersect(query_origin, query_direction, out float enter) || enter > query_max)
+                    continue;
+                if (shape is TriangleShape triangle)
+                    TestTriangle(triangle, collider);
+                else if (shape is CapsuleShape capsule)
+                    TestCapsule(capsule, collider);
+                else if (collider is MeshCollider { hullPlanes: { } planes } mesh && shape == mesh.hullShape)
+                    TestHull(mesh.hullShape, planes, collider);
+                // A zero normal means the ray starts inside the shape; such a shape is not hit.
+                else if (shape.RayCast(query_origin, query_direction, out var normal, out float lambda) && lambda < query_max
+                    && normal.LengthSquared() >= 1e-12f)
+                    RecordAll(collider, lambda, normal);
+            }
+            all_hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+            foreach (var h in all_hits)
+            {
+                var copy = h;
+                copy.distance = MathF.Min(copy.distance, maxDistance);
+                results[i].Add(copy);
+            }
+            total += all_hits.Count;
+        }
+        accepted.Clear();
+        query_all = false;
+        all_hits.Clear();
+        candidates.Clear();
+        return total;
     }
 
     /// <summary>Every collider touching the sphere.</summary>

@@ -88,6 +88,8 @@ public class Buildable : Component
 
     private static readonly List<Collider> overlap_hits = new();
     private static readonly List<RaycastHit> ray_hits = new();
+    private static readonly Vector3[] ground_points = new Vector3[5];
+    private static readonly List<RaycastHit>[] ground_hits = [new(), new(), new(), new(), new()];
 
     /// <summary>The colliders that are solid once built (turned into triggers while a ghost).</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
@@ -228,28 +230,25 @@ public class Buildable : Component
     }
 
     // The slow check's two questions (floor under some ground point, solid ground under every one)
-    // answered from one ray per point rather than a set of rays for each: thousands of built
-    // things ask every period.
+    // answered from one ray per point, and the five rays cast together, since they fall side by
+    // side through the same few colliders: thousands of built things ask every period.
     private bool FloorHolds()
     {
-        if (ignore_flat_ground)
-            return CheckValidFloorBuilt();
         Vector3 center = BasePoint();
         float r = build_obstacle_radius;
+        ground_points[0] = center;
+        ground_points[1] = center + new Vector3(r, 0f, 0f);
+        ground_points[2] = center - new Vector3(r, 0f, 0f);
+        ground_points[3] = center + new Vector3(0f, 0f, r);
+        ground_points[4] = center - new Vector3(0f, 0f, r);
+        // Free of the flatness rule, it only needs a floor under one of the points.
+        int mask = ignore_flat_ground ? floor_layer : Physics.AllLayers;
+        Physics.RaycastAllParallel(ground_points, -Vector3.UnitY, 2f * build_ground_dist, ground_hits, mask, false);
         bool floor = false;
-        for (int i = 0; i < 5; i++)
+        foreach (List<RaycastHit> hits in ground_hits)
         {
-            Vector3 origin = i switch
-            {
-                0 => center,
-                1 => center + new Vector3(r, 0f, 0f),
-                2 => center - new Vector3(r, 0f, 0f),
-                3 => center + new Vector3(0f, 0f, r),
-                _ => center - new Vector3(0f, 0f, r),
-            };
-            Physics.RaycastAll(origin, -Vector3.UnitY, ray_hits, 2f * build_ground_dist, Physics.AllLayers, false);
             bool ground = false;
-            foreach (RaycastHit hit in ray_hits)
+            foreach (RaycastHit hit in hits)
             {
                 if (hit.collider == null || BelongsToThis(hit.collider))
                     continue;
@@ -262,7 +261,7 @@ public class Buildable : Component
                 if (floor)
                     break;
             }
-            if (!ground)
+            if (!ground && !ignore_flat_ground)
                 return false;
         }
         return floor;

@@ -96,6 +96,67 @@ public sealed class RaycastTests
         Assert.Equal(new[] { "A", "Zone", "B" }, withTriggers);
     }
 
+    // Parallel rays cast together must see exactly what each would see alone: every kind of shape,
+    // triggers, layers, back faces, rays starting inside a collider, rays that miss, a bad origin.
+    [Theory]
+    [InlineData(Physics.AllLayers, false, false)]
+    [InlineData(Physics.AllLayers, true, false)]
+    [InlineData(Physics.AllLayers, false, true)]
+    [InlineData(1 << 9, false, false)]
+    public void ParallelRaysFindWhatEachRayFindsAlone(int mask, bool triggers, bool backfaces)
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Ground(top: 0f, size: 10f, layer: 9);
+        PhysicsFixture.Box("Crate", new Vector3(0.5f, 0.5f, 0f), Vector3.One).transform.rotation = MathUtil.FromEuler(20f, 35f, 0f);
+        PhysicsFixture.Box("Zone", new Vector3(-0.5f, 1f, 0.5f), new Vector3(1f, 2f, 1f), trigger: true);
+        PhysicsFixture.Box("Shelf", new Vector3(0f, 1.2f, -0.8f), new Vector3(2f, 0.2f, 0.6f), layer: 9);
+        var post = SceneObject.Create("Post", new Vector3(-0.6f, 0f, -0.4f), Quaternion.Identity);
+        var capsule = post.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.3f;
+        capsule.height = 2f;
+        capsule.center = new Vector3(0f, 1f, 0f);
+        PhysicsFixture.Quad("Roof", 1.6f, 0.7f, facingDown: true);
+        var rock = SceneObject.Create("Rock", new Vector3(0.8f, 0.3f, 0.8f), Quaternion.Identity);
+        var hull = rock.AddComponent<MeshCollider>();
+        hull.shared_mesh = PhysicsFixture.Prism(new[] { new Vector2(-0.4f, -0.4f), new Vector2(0.4f, -0.3f), new Vector2(0f, 0.5f) }, 0.3f, -0.3f);
+        hull.convex = true;
+        Physics.queriesHitBackfaces = backfaces;
+
+        var origins = new List<Vector3>();
+        for (float x = -1.2f; x <= 1.21f; x += 0.2f)
+        {
+            for (float z = -1.2f; z <= 1.21f; z += 0.3f)
+                origins.Add(new Vector3(x, 2.5f, z));
+        }
+        origins.Add(new Vector3(0.5f, 0.5f, 0f));
+        origins.Add(new Vector3(float.NaN, 1f, 0f));
+        var down = new Vector3(0f, -2f, 0f);
+        var together = origins.Select(_ => new List<RaycastHit>()).ToArray();
+        int total = Physics.RaycastAllParallel(origins.ToArray(), down, 2.6f, together, mask, triggers);
+
+        int expected = 0;
+        var alone = new List<RaycastHit>();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < origins.Count; i++)
+        {
+            expected += Physics.RaycastAll(origins[i], down, alone, 2.6f, mask, triggers);
+            Assert.Equal(alone.Select(h => h.collider!.name), together[i].Select(h => h.collider!.name));
+            for (int k = 0; k < alone.Count; k++)
+            {
+                Assert.Equal(alone[k].distance, together[i][k].distance, 4);
+                Assert.True(Vector3.Distance(alone[k].normal, together[i][k].normal) < 1e-4f);
+                Assert.True(Vector3.Distance(alone[k].point, together[i][k].point) < 1e-4f);
+                seen.Add(alone[k].collider!.name);
+            }
+        }
+        Assert.Equal(expected, total);
+        // The fixture is worth its name: the rays do meet the shapes of every kind the mask lets through.
+        var reachable = mask == Physics.AllLayers ? new[] { "Ground", "Crate", "Shelf", "Post", "Rock" } : new[] { "Ground", "Shelf" };
+        Assert.All(reachable, name => Assert.Contains(name, seen));
+        Assert.Equal(triggers && mask == Physics.AllLayers, seen.Contains("Zone"));
+        Assert.Equal(backfaces && mask == Physics.AllLayers, seen.Contains("Roof"));
+    }
+
     [Fact]
     public void MeshTrianglesBlockFromTheFrontAndFromBehindOnlyWhenAsked()
     {
