@@ -88,7 +88,7 @@ public static class Physics
     }
 
     /// <summary>The active scene's <see cref="PhysicsWorld.RaycastAllParallel"/>: every collider along each of several parallel rays.</summary>
-    public static int RaycastAllParallel(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, List<RaycastHit>[] results, int layerMask = AllLayers, bool queryTriggers = false)
+    public static int RaycastAllParallel(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, List<RaycastHit>[] results, int layerMask = AllLayers, bool queryTriggers = false, Func<Collider, bool>? skip = null)
     {
         var w = world;
         if (w == null)
@@ -97,7 +97,7 @@ public static class Physics
                 results[i].Clear();
             return 0;
         }
-        return w.RaycastAllParallel(origins, direction, maxDistance, results, layerMask, queryTriggers);
+        return w.RaycastAllParallel(origins, direction, maxDistance, results, layerMask, queryTriggers, skip);
     }
 
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool queryTriggers = false)

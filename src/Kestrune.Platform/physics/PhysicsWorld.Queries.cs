@@ -229,8 +229,9 @@ public sealed partial class PhysicsWorld
     /// once for the box the rays sweep and each ray is tested against what lies there, which costs a
     /// fraction of a search a ray (thousands of built things probe their ground). The hits of ray i go
     /// to <paramref name="results"/>[i], cleared first, as RaycastAll gives them; returns how many in all.
+    /// Colliders <paramref name="skip"/> says yes to are left out, as if they were on no layer of the mask.
     /// </summary>
-    public int RaycastAllParallel(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, List<RaycastHit>[] results, int layerMask = Physics.AllLayers, bool queryTriggers = false)
+    public int RaycastAllParallel(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, List<RaycastHit>[] results, int layerMask = Physics.AllLayers, bool queryTriggers = false, Func<Collider, bool>? skip = null)
     {
         if (results.Length < origins.Length)
             throw new ArgumentException("Each ray needs a list for its hits.", nameof(results));
@@ -241,7 +242,12 @@ public sealed partial class PhysicsWorld
         {
             int count = 0;
             for (int i = 0; i < origins.Length; i++)
-                count += RaycastAll(origins[i], direction, results[i], maxDistance, layerMask, queryTriggers);
+            {
+                RaycastAll(origins[i], direction, results[i], maxDistance, layerMask, queryTriggers);
+                if (skip != null)
+                    results[i].RemoveAll(h => h.collider != null && skip(h.collider));
+                count += results[i].Count;
+            }
             return count;
         }
         int first = -1;
@@ -265,12 +271,12 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
         world.DynamicTree.Query(candidates, new JBoundingBox(PhysicsConvert.ToJ(min - slack), PhysicsConvert.ToJ(max + slack)));
         int total = 0;
-        // What the tree does at each leaf a ray reaches, with the layer and trigger filter and the
-        // owner looked up once for all the rays.
+        // What the tree does at each leaf a ray reaches, with the owner looked up and the filters
+        // applied once for all the rays.
         accepted.Clear();
         foreach (var proxy in candidates)
         {
-            if (proxy is RigidBodyShape shape && Accept(proxy, out var collider))
+            if (proxy is RigidBodyShape shape && Accept(proxy, out var collider) && (skip == null || !skip(collider)))
                 accepted.Add((shape, collider));
         }
         query_all = true;

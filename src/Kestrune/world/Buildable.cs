@@ -90,6 +90,9 @@ public class Buildable : Component
     private static readonly List<RaycastHit> ray_hits = new();
     private static readonly Vector3[] ground_points = new Vector3[5];
     private static readonly List<RaycastHit>[] ground_hits = [new(), new(), new(), new(), new()];
+    // Which one is probing its ground, for the one shared filter (no delegate made for each of thousands).
+    private static Buildable? probing;
+    private static readonly Func<Collider, bool> belongs_to_probing = static c => probing != null && probing.BelongsToThis(c);
 
     /// <summary>The colliders that are solid once built (turned into triggers while a ghost).</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
@@ -243,14 +246,16 @@ public class Buildable : Component
         ground_points[4] = center - new Vector3(0f, 0f, r);
         // Free of the flatness rule, it only needs a floor under one of the points.
         int mask = ignore_flat_ground ? floor_layer : Physics.AllLayers;
-        Physics.RaycastAllParallel(ground_points, -Vector3.UnitY, 2f * build_ground_dist, ground_hits, mask, false);
+        probing = this;
+        Physics.RaycastAllParallel(ground_points, -Vector3.UnitY, 2f * build_ground_dist, ground_hits, mask, false, belongs_to_probing);
+        probing = null;
         bool floor = false;
         foreach (List<RaycastHit> hits in ground_hits)
         {
             bool ground = false;
             foreach (RaycastHit hit in hits)
             {
-                if (hit.collider == null || BelongsToThis(hit.collider))
+                if (hit.collider == null)
                     continue;
                 ground = true;
                 if (PhysicsTool.IsLayerIsInLayerMask(hit.collider.sceneObject.layer, floor_layer))
@@ -374,6 +379,7 @@ public class Buildable : Component
     private bool Blocks(Collider hit) =>
         hit.GetComponentInParent<PlayerCharacter>() == null && !BelongsToThis(hit);
 
+    // The thing's own colliders stand on the ground rather than being it.
     private bool BelongsToThis(Collider? collider) =>
         collider != null && ReferenceEquals(collider.GetComponentInParent<Buildable>(), this);
 

@@ -99,11 +99,12 @@ public sealed class RaycastTests
     // Parallel rays cast together must see exactly what each would see alone: every kind of shape,
     // triggers, layers, back faces, rays starting inside a collider, rays that miss, a bad origin.
     [Theory]
-    [InlineData(Physics.AllLayers, false, false)]
-    [InlineData(Physics.AllLayers, true, false)]
-    [InlineData(Physics.AllLayers, false, true)]
-    [InlineData(1 << 9, false, false)]
-    public void ParallelRaysFindWhatEachRayFindsAlone(int mask, bool triggers, bool backfaces)
+    [InlineData(Physics.AllLayers, false, false, null)]
+    [InlineData(Physics.AllLayers, true, false, null)]
+    [InlineData(Physics.AllLayers, false, true, null)]
+    [InlineData(1 << 9, false, false, null)]
+    [InlineData(Physics.AllLayers, true, false, "Crate")]
+    public void ParallelRaysFindWhatEachRayFindsAlone(int mask, bool triggers, bool backfaces, string? skipped)
     {
         using var host = new HeadlessHost();
         PhysicsFixture.Ground(top: 0f, size: 10f, layer: 9);
@@ -132,14 +133,17 @@ public sealed class RaycastTests
         origins.Add(new Vector3(float.NaN, 1f, 0f));
         var down = new Vector3(0f, -2f, 0f);
         var together = origins.Select(_ => new List<RaycastHit>()).ToArray();
-        int total = Physics.RaycastAllParallel(origins.ToArray(), down, 2.6f, together, mask, triggers);
+        Func<Collider, bool>? skip = skipped == null ? null : c => c.name == skipped;
+        int total = Physics.RaycastAllParallel(origins.ToArray(), down, 2.6f, together, mask, triggers, skip);
 
         int expected = 0;
         var alone = new List<RaycastHit>();
         var seen = new HashSet<string>();
         for (int i = 0; i < origins.Count; i++)
         {
-            expected += Physics.RaycastAll(origins[i], down, alone, 2.6f, mask, triggers);
+            Physics.RaycastAll(origins[i], down, alone, 2.6f, mask, triggers);
+            alone.RemoveAll(h => h.collider!.name == skipped);
+            expected += alone.Count;
             Assert.Equal(alone.Select(h => h.collider!.name), together[i].Select(h => h.collider!.name));
             for (int k = 0; k < alone.Count; k++)
             {
@@ -152,7 +156,8 @@ public sealed class RaycastTests
         Assert.Equal(expected, total);
         // The fixture is worth its name: the rays do meet the shapes of every kind the mask lets through.
         var reachable = mask == Physics.AllLayers ? new[] { "Ground", "Crate", "Shelf", "Post", "Rock" } : new[] { "Ground", "Shelf" };
-        Assert.All(reachable, name => Assert.Contains(name, seen));
+        Assert.All(reachable.Where(name => name != skipped), name => Assert.Contains(name, seen));
+        Assert.DoesNotContain("Crate", together.SelectMany(h => h).Where(_ => skipped != null).Select(h => h.collider!.name));
         Assert.Equal(triggers && mask == Physics.AllLayers, seen.Contains("Zone"));
         Assert.Equal(backfaces && mask == Physics.AllLayers, seen.Contains("Roof"));
     }
