@@ -28,7 +28,10 @@ public sealed class Scene
     private bool rootsNeedSweep;
     private readonly HashSet<Transform> parentsToSweep = new(IdentityComparer<Transform>.Instance);
 
-    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+    // Which per-frame hooks each component type overrides, found once per type and read without a
+    // lock: a big spawn joins a hundred thousand components.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> HookCache = new();
+    private const int FixedHook = 1, UpdateHook = 2, LateHook = 4;
 
     public Scene(string name) => this.name = name;
 
@@ -315,10 +318,10 @@ public sealed class Scene
                 continue;
             // A component joins the update lists once; disabled ones stay listed and are skipped.
             c.joined = true;
-            Type t = c.GetType();
-            if (Overrides(t, nameof(Component.FixedUpdate)))
+            int hooks = HookCache.GetOrAdd(c.GetType(), static t => HooksOf(t));
+            if ((hooks & FixedHook) != 0)
                 fixedList.Add(c);
-            if (Overrides(t, nameof(Component.Update)))
+            if ((hooks & UpdateHook) != 0)
             {
                 c.listedForUpdate = true;
                 if (!c.updatePausedValue)
@@ -327,7 +330,7 @@ public sealed class Scene
                     updateList.Add(c);
                 }
             }
-            if (Overrides(t, nameof(Component.LateUpdate)))
+            if ((hooks & LateHook) != 0)
                 lateList.Add(c);
         }
         pendingJoin.Clear();
@@ -552,17 +555,14 @@ public sealed class Scene
         }
     }
 
+    private static int HooksOf(Type t) =>
+        (Overrides(t, nameof(Component.FixedUpdate)) ? FixedHook : 0)
+        | (Overrides(t, nameof(Component.Update)) ? UpdateHook : 0)
+        | (Overrides(t, nameof(Component.LateUpdate)) ? LateHook : 0);
+
     private static bool Overrides(Type t, string method)
     {
-        var key = (t, method);
-        lock (OverrideCache)
-        {
-            if (OverrideCache.TryGetValue(key, out bool v))
-                return v;
-            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            v = m != null && m.DeclaringType != typeof(Component);
-            OverrideCache[key] = v;
-            return v;
-        }
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -9,6 +9,7 @@ namespace Kestrune;
 public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBodyShape> shapeScratch = new();
+    private readonly List<PhysicsBody> emptied = new();
 
     // ----- registration -----
 
@@ -46,6 +47,14 @@ public sealed partial class PhysicsWorld
             if (!c.destroyed && c.isActiveAndEnabled && c.sceneObject.scene == scene)
                 Attach(c);
         }
+        // Bodies left without colliders go only now: one whose collider was made again (a pile
+        // scaled as it lands, a wall resized) keeps its body rather than the library making another.
+        foreach (var b in emptied)
+        {
+            if (b.colliders.Count == 0 && bodies.TryGetValue(b.owner, out var current) && current == b)
+                DestroyBody(b);
+        }
+        emptied.Clear();
         // Only moving bodies have a mass; a static one's mark is dropped with nothing to do.
         foreach (var b in movingBodies)
         {
@@ -146,7 +155,7 @@ public sealed partial class PhysicsWorld
         c.body = null;
         c.world = null;
         if (body.colliders.Count == 0)
-            DestroyBody(body);
+            emptied.Add(body);
         else
             body.massDirty = body.rigidbody != null;
     }
@@ -156,7 +165,12 @@ public sealed partial class PhysicsWorld
         if (bodies.TryGetValue(owner, out var existing))
         {
             if (existing.rigidbody == rb && existing.frozen == (rb?.freeze_rotation == true))
+            {
+                // An emptied still body is placed again as a new one would be, centred on its first collider.
+                if (rb == null && existing.colliders.Count == 0)
+                    PlaceStaticBody(existing, first);
                 return existing;
+            }
             // The owner gained or lost its rigid body, or changed how it turns: start a new body.
             foreach (var other in existing.colliders.ToArray())
             {
@@ -211,6 +225,17 @@ public sealed partial class PhysicsWorld
         if (rb != null)
             movingBodies.Add(body);
         return body;
+    }
+
+    private void PlaceStaticBody(PhysicsBody body, Collider first)
+    {
+        var t = body.owner.transform;
+        body.originOffset = first.sceneObject == body.owner ? first.LocalCenter * t.lossyScale : Vector3.Zero;
+        body.jbody.Position = body.BodyPosition(t);
+        body.jbody.Orientation = PhysicsConvert.ToJ(t.rotation);
+        body.syncedVersion = t.version;
+        if (body.jbody.IsActive)
+            world.ForceSleepIsland(body.jbody.Island);
     }
 
     private void DestroyBody(PhysicsBody body)
@@ -325,16 +350,23 @@ public sealed partial class PhysicsWorld
         var t = b.owner.transform;
         if (t.version != b.syncedVersion)
         {
-            MarkShapes(b);
-            b.jbody.Position = b.BodyPosition(t);
-            if (!b.frozen)
-                b.jbody.Orientation = PhysicsConvert.ToJ(t.rotation);
             b.syncedVersion = t.version;
-            MarkShapes(b);
-            b.markedBox = Box(b);
-            // Placing a body wakes it; a still one goes back to sleep where it now is.
-            if (b.isStaticBody && b.jbody.IsActive)
-                world.ForceSleepIsland(b.jbody.Island);
+            var position = b.BodyPosition(t);
+            var orientation = b.frozen ? b.jbody.Orientation : PhysicsConvert.ToJ(t.rotation);
+            // A transform that only changed scale (a pile enlarged as it lands) leaves the body
+            // where it is: placing a body puts each of its shapes into the broadphase anew.
+            if (!Same(position, b.jbody.Position) || !Same(orientation, b.jbody.Orientation))
+            {
+                MarkShapes(b);
+                b.jbody.Position = position;
+                if (!b.frozen)
+                    b.jbody.Orientation = orientation;
+                MarkShapes(b);
+                b.markedBox = Box(b);
+                // Placing a body wakes it; a still one goes back to sleep where it now is.
+                if (b.isStaticBody && b.jbody.IsActive)
+                    world.ForceSleepIsland(b.jbody.Island);
+            }
         }
         foreach (var c in b.colliders)
         {
@@ -395,6 +427,10 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    private static bool Same(JVector a, JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(JQuaternion a, JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
 
     /// <summary>The colliders currently in the world (after pending changes), for building navigation.</summary>

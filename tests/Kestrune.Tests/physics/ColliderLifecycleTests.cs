@@ -38,6 +38,7 @@ public sealed class ColliderLifecycleTests
     [InlineData("its collider given another layer", true)]
     [InlineData("its collider made a trigger", true)]
     [InlineData("a walker passing through it", true)]
+    [InlineData("its collider scaled", true)]
     [InlineData("a collider added 30 m away", false)]
     [InlineData("a walker falling 30 m away", false)]
     [InlineData("its collider given the layer it had", false)]
@@ -68,6 +69,9 @@ public sealed class ColliderLifecycleTests
                 break;
             case "its collider made a trigger":
                 box.is_trigger = true;
+                break;
+            case "its collider scaled":
+                box.transform.localScale = new Vector3(1f, 2f, 1f);
                 break;
             case "a collider added 30 m away":
                 PhysicsFixture.Box("Other", new Vector3(30f, 0f, 30f), Vector3.One);

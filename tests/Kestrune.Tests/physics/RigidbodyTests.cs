@@ -176,4 +176,25 @@ public sealed class RigidbodyTests
         host.Run(1f);
         Assert.True(obj.transform.position.Y < -2f, "crate at " + obj.transform.position);
     }
+
+    [Fact]
+    public void AStaticScaledUnderABodyHoldsItAtItsNewSize()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        PhysicsFixture.Ground(top: 0f);
+        var slab = PhysicsFixture.Box("Slab", new Vector3(0f, 0.25f, 0f), new Vector3(3f, 0.5f, 3f));
+        var obj = SceneObject.Create("Crate", new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        obj.AddComponent<BoxCollider>();
+        obj.AddComponent<Rigidbody>();
+        host.Run(1f);
+        Assert.InRange(obj.transform.position.Y, 0.95f, 1.05f);
+
+        // Twice as thick about its middle: its top rises from 0.5 to 0.75, and the crate with it.
+        slab.transform.localScale = new Vector3(1f, 2f, 1f);
+        host.Run(1f);
+        Assert.InRange(obj.transform.position.Y, 1.2f, 1.3f);
+        Assert.True(Physics.Raycast(new Vector3(1.4f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Slab", hit.collider!.name);
+        Assert.Equal(0.75f, hit.point.Y, 3);
+    }
 }
