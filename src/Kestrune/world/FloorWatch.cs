@@ -9,7 +9,10 @@ namespace Kestrune;
 /// </summary>
 public sealed class FloorWatch : SceneService
 {
-    private const int Slots = 32;
+    // Narrow slots, so every frame takes nearly the same number of them and with them the same
+    // share of the checks: with 32 slots at 60 frames a second every fifteenth frame took two
+    // slots' worth, a doubled frame just after a big spawn, when every first check is due.
+    private const int Slots = 120;
 
     private readonly List<Buildable>[] slots = Enumerable.Range(0, Slots).Select(_ => new List<Buildable>()).ToArray();
     private long swept_slot = -1;
@@ -26,8 +29,10 @@ public sealed class FloorWatch : SceneService
 
     protected override void EndFrame()
     {
-        // Slot k is due each time game time passes k/Slots of the way through a period.
-        long now = (long)Math.Floor(Time.time / (Buildable.SlowCheckPeriod / Slots));
+        // Slot k is due each time game time passes k/Slots of the way through a period (and half a
+        // slot: at the usual frame rates frames then end between slot boundaries rather than on
+        // them, where rounding would shift a slot from one frame to the next).
+        long now = (long)Math.Floor(Time.time / (Buildable.SlowCheckPeriod / Slots) - 0.5);
         if (swept_slot < 0)
             swept_slot = now - 1;
         // After a long frame every slot is due once, not once per period missed.

@@ -425,6 +425,30 @@ public sealed class ConstructionTests : SaveFolderTest
     }
 
     [Fact]
+    public void AtSixtyFramesASecondEveryFrameOfTheFirstHalfSecondTakesAnEvenShareOfTheFirstLooks()
+    {
+        world.Start();
+        world.host.frameTime = 1f / 60f;
+        // 240 built in one frame on nothing, out of reach of their ground rays: 8 a frame over 30 frames.
+        List<Construction> walls = Enumerable.Range(0, 240)
+            .Select(i => Construction.Create(ConstructionWorld.Kind("wall"), new Vector3(i % 16 * 3f, 2f, i / 16 * 3f))!)
+            .ToList();
+        var diedPerFrame = new List<int>();
+        int dead = 0;
+        for (int frame = 1; frame <= 31; frame++)
+        {
+            world.host.Step();
+            int now = walls.Count(w => w.IsDead());
+            diedPerFrame.Add(now - dead);
+            dead = now;
+        }
+
+        Assert.Equal(walls.Count, dead);
+        // No frame takes twice its share (which would be a doubled frame after a big spawn).
+        Assert.True(diedPerFrame.Max() <= 11, "died per frame: " + string.Join(", ", diedPerFrame));
+    }
+
+    [Fact]
     public void BuiltThingsWatchTheirFloorOnDifferentFramesEachWithinHalfASecond()
     {
         world.Start();
