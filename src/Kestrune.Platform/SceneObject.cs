@@ -172,9 +172,11 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
-        foreach (var child in transform.Children)
+        // By index: a walk over the read-only view would box an enumerator at every level.
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].sceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
                 return found;
         }
@@ -197,8 +199,9 @@ public sealed class SceneObject
             if (c is T t && !c.destroyed)
                 list.Add(t);
         }
-        foreach (var child in transform.Children)
-            child.sceneObject.CollectInChildren(list, includeInactive);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].sceneObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>The first component of the kind on this object or its ancestors, nearest first.</summary>
