@@ -15,7 +15,8 @@ public sealed class FloorWatch : SceneService
     private const int Slots = 120;
 
     private readonly List<Buildable>[] slots = Enumerable.Range(0, Slots).Select(_ => new List<Buildable>()).ToArray();
-    private long swept_slot = -1;
+    private long swept_slot;
+    private bool swept_any;
 
     public void Watch(Buildable buildable)
     {
@@ -33,12 +34,16 @@ public sealed class FloorWatch : SceneService
         // slot: at the usual frame rates frames then end between slot boundaries rather than on
         // them, where rounding would shift a slot from one frame to the next).
         long now = (long)Math.Floor(Time.time / (Buildable.SlowCheckPeriod / Slots) - 0.5);
-        if (swept_slot < 0)
+        // (Just before the first slot's time, as a first frame of no time is, this is −1.)
+        if (!swept_any)
+        {
             swept_slot = now - 1;
+            swept_any = true;
+        }
         // After a long frame every slot is due once, not once per period missed.
         long from = Math.Max(swept_slot + 1, now - Slots + 1);
         for (long i = from; i <= now; i++)
-            Sweep(slots[(int)(i % Slots)]);
+            Sweep(slots[(int)(((i % Slots) + Slots) % Slots)]);
         swept_slot = Math.Max(swept_slot, now);
     }
 

@@ -427,12 +427,15 @@ public sealed class ConstructionTests : SaveFolderTest
     [Fact]
     public void AtSixtyFramesASecondEveryFrameOfTheFirstHalfSecondTakesAnEvenShareOfTheFirstLooks()
     {
+        world.host.frameTime = 0f;
         world.Start();
-        world.host.frameTime = 1f / 60f;
         // 240 built in one frame on nothing, out of reach of their ground rays: 8 a frame over 30 frames.
         List<Construction> walls = Enumerable.Range(0, 240)
             .Select(i => Construction.Create(ConstructionWorld.Kind("wall"), new Vector3(i % 16 * 3f, 2f, i / 16 * 3f))!)
             .ToList();
+        // A window's first frame takes no time: the watch's first look is then just before its first slot.
+        world.host.Step();
+        world.host.frameTime = 1f / 60f;
         var diedPerFrame = new List<int>();
         int dead = 0;
         for (int frame = 1; frame <= 31; frame++)
