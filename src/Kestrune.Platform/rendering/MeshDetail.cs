@@ -1,21 +1,30 @@
 namespace Kestrune;
 
 /// <summary>
-/// Coarser stand-ins for the round built-in shapes where they come out small: a berry or an eye
-/// a few pixels across needs no three hundred triangles, and a software rasteriser pays for
-/// every one of them, in the picture and again in the shadow map. Only the shared built-in
-/// meshes are replaced (a mesh made or changed in code is drawn as it is), and each stand-in is
-/// made once and shared like the shape it stands in for.
+/// Coarser stand-ins for the built-in shapes where they come out small: a berry or an eye a few
+/// pixels across needs no three hundred triangles, and a software rasteriser pays for every one
+/// of them, in the picture and again in the shadow map. Smooth round shapes lose sides as they
+/// shrink, keeping their outline within about half a pixel of the full shape's; the faceted
+/// outdoor shapes (rocks, bushes, crowns) keep only their corners once they are too small for
+/// their facets to be told apart. Only the shared built-in meshes are replaced (a mesh made or
+/// changed in code is drawn as it is), and each stand-in is made once and shared like the shape
+/// it stands in for.
 /// </summary>
 public static class MeshDetail
 {
-    /// <summary>Below this many pixels (or shadow-map texels) across, a round shape is drawn coarser.</summary>
+    /// <summary>
+    /// Below this many pixels (or shadow-map texels) across, a smooth round shape is drawn with
+    /// twelve sides for sixteen: its outline then strays by under half a pixel.
+    /// </summary>
+    public const float fineBelow = 32f;
+
+    /// <summary>Below this many, a round shape is drawn coarser.</summary>
     public const float coarseBelow = 16f;
 
     /// <summary>Below this many, coarser still.</summary>
     public const float tinyBelow = 8f;
 
-    private static readonly Dictionary<string, (Mesh coarse, Mesh tiny)> standIns = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (Mesh? middle, Mesh? coarse, Mesh? tiny)> standIns = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
     /// <summary>The mesh to draw for one that comes out <paramref name="size"/> pixels (or texels) across.</summary>
@@ -23,31 +32,58 @@ public static class MeshDetail
     {
         if (mesh.standIn is { } own)
             return own(size);
-        if (size >= coarseBelow || mesh.name is not ("sphere" or "capsule" or "cylinder" or "icosphere" or "gem"))
-            return mesh;
-        // A gem has few faces to spare: only a tiny one is drawn coarser.
-        if (mesh.name == "gem" && size >= tinyBelow)
+        if (!(size < fineBelow) || !HasStandIns(mesh.name))
             return mesh;
         if (!ReferenceEquals(mesh, MeshPrimitives.Get(mesh.name)))
             return mesh;
+        (Mesh? middle, Mesh? coarse, Mesh? tiny) levels;
         lock (gate)
         {
-            if (!standIns.TryGetValue(mesh.name, out var pair))
-            {
-                pair = mesh.name switch
-                {
-                    // Segments in fours keep the widest points on the axes, so the shape keeps its size.
-                    "sphere" => (MeshPrimitives.Sphere(8, 6), MeshPrimitives.Sphere(8, 4)),
-                    "capsule" => (MeshPrimitives.Capsule(8, 2), MeshPrimitives.Capsule(8, 1)),
-                    // A faceted ball stays faceted: 32 and 8 faces for the icosphere's 80.
-                    "icosphere" => (NatureMeshes.OctaBall(1), NatureMeshes.OctaBall(0)),
-                    "gem" => (mesh, NatureMeshes.OctaBall(0, mesh.bounds.size.X)),
-                    _ => (MeshPrimitives.Cylinder(8), MeshPrimitives.Cylinder(8)),
-                };
-                standIns[mesh.name] = pair;
-            }
-            return size < tinyBelow ? pair.tiny : pair.coarse;
+            if (!standIns.TryGetValue(mesh.name, out levels))
+                standIns[mesh.name] = levels = Make(mesh);
         }
+        var chosen = size < tinyBelow ? levels.tiny : size < coarseBelow ? levels.coarse : levels.middle;
+        return chosen ?? mesh;
+    }
+
+    private static bool HasStandIns(string name) =>
+        name is "sphere" or "capsule" or "cylinder" or "cone" or "icosphere" or "gem"
+        || Faceted(name, "rock") || Faceted(name, "crown") || Faceted(name, "bush");
+
+    private static bool Faceted(string name, string shape) =>
+        name.StartsWith(shape, StringComparison.Ordinal) && (name.Length == shape.Length || name[shape.Length] == ':');
+
+    // Segments in fours keep the widest points on the axes, so each shape keeps its size; a null
+    // level draws the shape itself.
+    private static (Mesh? middle, Mesh? coarse, Mesh? tiny) Make(Mesh mesh)
+    {
+        switch (mesh.name)
+        {
+            case "sphere":
+                return (MeshPrimitives.Sphere(12, 8), MeshPrimitives.Sphere(8, 6), MeshPrimitives.Sphere(8, 4));
+            case "capsule":
+                return (MeshPrimitives.Capsule(12, 3), MeshPrimitives.Capsule(8, 2), MeshPrimitives.Capsule(8, 1));
+            case "cylinder":
+                return (MeshPrimitives.Cylinder(12), MeshPrimitives.Cylinder(8), MeshPrimitives.Cylinder(8));
+            case "cone":
+                return (null, MeshPrimitives.Cone(8), MeshPrimitives.Cone(8));
+            // A faceted ball stays faceted: 32 and 8 faces for the icosphere's 80.
+            case "icosphere":
+                return (null, NatureMeshes.OctaBall(1), NatureMeshes.OctaBall(0));
+            // A gem has few faces to spare: only a tiny one is drawn coarser.
+            case "gem":
+                return (null, null, NatureMeshes.OctaBall(0, mesh.bounds.size.X));
+        }
+        int colon = mesh.name.IndexOf(':');
+        int seed = colon < 0 ? 0 : int.Parse(mesh.name.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
+        Mesh corners = (colon < 0 ? mesh.name : mesh.name[..colon]) switch
+        {
+            "rock" => NatureMeshes.Rock(seed, 0),
+            "crown" => NatureMeshes.Crown(seed, 0),
+            _ => NatureMeshes.Bush(seed, 0),
+        };
+        corners.name = mesh.name + " corners";
+        return (null, corners, corners);
     }
 
     /// <summary>How many pixels across bounds come out at that distance in front of a camera with that vertical view.</summary>

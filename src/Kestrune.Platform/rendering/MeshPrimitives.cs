@@ -8,6 +8,8 @@ namespace Kestrune;
 /// of diameter and height 1, "capsule" of diameter 1 and height 2, "plane" a 1 × 1 square facing
 /// up, "quad" a 1 × 1 square facing −Z). The nature shapes in <see cref="NatureMeshes"/> are
 /// faceted and take a seed after a colon ("rock:3"); the same name always gives the same shape.
+/// A cylinder or cone may say how many sides it has after a colon ("cylinder:6", 3 to 64): a
+/// flower's stem or a blade of grass a few pixels wide, drawn by the hundred, needs no sixteen.
 /// </summary>
 public static class MeshPrimitives
 {
@@ -42,7 +44,8 @@ public static class MeshPrimitives
     {
         if (string.IsNullOrWhiteSpace(name))
             return false;
-        return Split(name, out string baseName, out int seed) && names.Contains(baseName) && (IsNature(baseName) || !name.Contains(':'));
+        return Split(name, out string baseName, out int seed) && names.Contains(baseName)
+            && (IsNature(baseName) || !name.Contains(':') || (baseName is "cylinder" or "cone" && seed is >= 3 and <= 64));
     }
 
     private static Mesh? Make(string name)
@@ -56,8 +59,8 @@ public static class MeshPrimitives
             "sphere" => Sphere(16, 10),
             "icosphere" => NatureMeshes.Icosphere(),
             "gem" => NatureMeshes.Gem(),
-            "cylinder" => Cylinder(16),
-            "cone" => Cone(12),
+            "cylinder" => Cylinder(name.Contains(':') ? seed : 16),
+            "cone" => Cone(name.Contains(':') ? seed : 12),
             "plane" => Plane(),
             "quad" => QuadMesh(),
             "capsule" => Capsule(16, 4),

@@ -58,8 +58,11 @@ public static class NatureMeshes
         return b.Build("octaball");
     }
 
-    /// <summary>A boulder about 1 wide and 0.6 high with a flat base.</summary>
-    public static Mesh Rock(int seed)
+    /// <summary>
+    /// A boulder about 1 wide and 0.6 high with a flat base; with no <paramref name="subdivisions"/>
+    /// the same boulder cut from its twelve corners alone (20 faces for 80), for where it comes out small.
+    /// </summary>
+    public static Mesh Rock(int seed, int subdivisions = 1)
     {
         var (points, faces) = IcoSphere(1);
         var scale = new Vector3(
@@ -68,18 +71,16 @@ public static class NatureMeshes
             MeshNoise.Range(seed, 3, 0.8f, 1.0f));
         var shaped = new Vector3[points.Length];
         for (int i = 0; i < points.Length; i++)
-        {
-            float r = MeshNoise.Range(seed, 100 + i, 0.78f, 1.1f);
-            Vector3 p = points[i] * r * scale * 0.5f;
-            // A flat underside so it sits on the ground instead of balancing on a point.
-            p.Y = MathF.Max(p.Y, -0.12f);
-            shaped[i] = p;
-        }
+            shaped[i] = points[i] * MeshNoise.Range(seed, 100 + i, 0.78f, 1.1f) * scale * 0.5f;
+        (shaped, faces) = Coarser(shaped, faces, Vector3.Zero, subdivisions);
+        // A flat underside so it sits on the ground instead of balancing on a point.
+        for (int i = 0; i < shaped.Length; i++)
+            shaped[i].Y = MathF.Max(shaped[i].Y, -0.12f);
         return Faceted(shaped, faces, seed, 0.86f, 1.04f, lift: true, "rock");
     }
 
-    /// <summary>A lumpy round tree crown of diameter about 1, centred on the origin.</summary>
-    public static Mesh Crown(int seed)
+    /// <summary>A lumpy round tree crown of diameter about 1, centred on the origin (coarser with no <paramref name="subdivisions"/>, as a rock).</summary>
+    public static Mesh Crown(int seed, int subdivisions = 1)
     {
         var (points, faces) = IcoSphere(1);
         var shaped = new Vector3[points.Length];
@@ -88,6 +89,7 @@ public static class NatureMeshes
             float r = MeshNoise.Range(seed, 200 + i, 0.86f, 1.1f);
             shaped[i] = points[i] * r * new Vector3(0.5f, 0.45f, 0.5f);
         }
+        (shaped, faces) = Coarser(shaped, faces, Vector3.Zero, subdivisions);
         return Faceted(shaped, faces, seed, 0.88f, 1.05f, lift: false, "crown");
     }
 
@@ -125,10 +127,10 @@ public static class NatureMeshes
         return mesh;
     }
 
-    /// <summary>Three merged lumps, about 1 wide and 0.6 high, standing on the origin.</summary>
-    public static Mesh Bush(int seed)
+    /// <summary>Three merged lumps, about 1 wide and 0.6 high, standing on the origin (coarser with no <paramref name="subdivisions"/>, as a rock).</summary>
+    public static Mesh Bush(int seed, int subdivisions = 1)
     {
-        var (points, faces) = IcoSphere(1);
+        var (points, fineFaces) = IcoSphere(1);
         var b = new MeshBuilder();
         int face = 0;
         for (int lump = 0; lump < 3; lump++)
@@ -140,13 +142,14 @@ public static class NatureMeshes
             for (int i = 0; i < points.Length; i++)
             {
                 float r = MeshNoise.Range(seed, 500 + lump * 64 + i, 0.85f, 1.1f);
-                Vector3 p = centre + points[i] * r * size * new Vector3(1f, 0.8f, 1f);
-                p.Y = MathF.Max(p.Y, 0f);
-                shaped[i] = p;
+                shaped[i] = centre + points[i] * r * size * new Vector3(1f, 0.8f, 1f);
             }
+            var (kept, faces) = Coarser(shaped, fineFaces, centre, subdivisions);
+            for (int i = 0; i < kept.Length; i++)
+                kept[i].Y = MathF.Max(kept[i].Y, 0f);
             foreach (var (i0, i1, i2) in faces)
             {
-                Facet(b, shaped[i0], shaped[i1], shaped[i2], centre, Shade(seed, face++, 0.86f, 1.05f));
+                Facet(b, kept[i0], kept[i1], kept[i2], centre, Shade(seed, face++, 0.86f, 1.05f));
             }
         }
         return b.Build("bush");
@@ -233,6 +236,33 @@ public static class NatureMeshes
     {
         Vector3 facing = flat ? inside : (p + q + r) / 3f - inside;
         b.Facet(p, q, r, facing, color);
+    }
+
+    /// <summary>
+    /// A once-subdivided shape as it is, or with no subdivisions cut back to its twelve corners
+    /// (their noise is the same, as subdivision keeps them first): the faces between them cut
+    /// inside the lumps the shape had, so the corners are pushed out from its centre until it holds
+    /// as much as before, and its outline and shadow stay the size they were.
+    /// </summary>
+    private static (Vector3[] points, List<(int, int, int)> faces) Coarser(Vector3[] points, List<(int, int, int)> faces, Vector3 centre, int subdivisions)
+    {
+        if (subdivisions >= 1)
+            return (points, faces);
+        var (_, corners) = IcoSphere(0);
+        var kept = points[..12];
+        float k = MathF.Cbrt(Volume(points, faces, centre) / Volume(kept, corners, centre));
+        for (int i = 0; i < kept.Length; i++)
+            kept[i] = centre + (kept[i] - centre) * k;
+        return (kept, corners);
+    }
+
+    /// <summary>What a closed shape that is star-shaped about <paramref name="centre"/> holds.</summary>
+    internal static float Volume(Vector3[] points, List<(int, int, int)> faces, Vector3 centre)
+    {
+        float v = 0f;
+        foreach (var (a, b, c) in faces)
+            v += MathF.Abs(Vector3.Dot(points[a] - centre, Vector3.Cross(points[b] - centre, points[c] - centre))) / 6f;
+        return v;
     }
 
     private static Mesh Faceted(Vector3[] points, List<(int, int, int)> faces, int seed, float lo, float hi, bool lift, string name)

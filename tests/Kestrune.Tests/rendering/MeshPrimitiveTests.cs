@@ -9,7 +9,7 @@ public sealed class MeshPrimitiveTests
         var data = new TheoryData<string>();
         foreach (var n in MeshPrimitives.names)
             data.Add(n);
-        foreach (var n in new[] { "rock:1", "rock:7", "crown:2", "pine:3", "bush:4", "ground:5", "patch:6" })
+        foreach (var n in new[] { "rock:1", "rock:7", "crown:2", "pine:3", "bush:4", "ground:5", "patch:6", "cylinder:6", "cone:3" })
             data.Add(n);
         return data;
     }
@@ -51,6 +51,8 @@ public sealed class MeshPrimitiveTests
     [InlineData("cylinder")]
     [InlineData("cone")]
     [InlineData("capsule")]
+    [InlineData("cylinder:6")]
+    [InlineData("cone:6")]
     public void ClosedBasicShapesFaceOutwardsAndAreCentred(string name)
     {
         var mesh = MeshPrimitives.Get(name)!;
@@ -71,6 +73,8 @@ public sealed class MeshPrimitiveTests
     [InlineData("cylinder", 1f, 1f, 1f)]
     [InlineData("cone", 1f, 1f, 1f)]
     [InlineData("capsule", 1f, 2f, 1f)]
+    [InlineData("cylinder:8", 1f, 1f, 1f)]
+    [InlineData("cone:4", 1f, 1f, 1f)]
     [InlineData("plane", 1f, 0f, 1f)]
     [InlineData("quad", 1f, 1f, 0f)]
     public void BasicShapesHaveTheDocumentedSize(string name, float x, float y, float z)
@@ -125,9 +129,27 @@ public sealed class MeshPrimitiveTests
     [InlineData("rock:")]
     [InlineData("rock:-1")]
     [InlineData("rock:x")]
+    [InlineData("cylinder:2")]
+    [InlineData("cone:65")]
+    [InlineData("sphere:8")]
     public void UnknownNamesGiveNoMesh(string name)
     {
         Assert.Null(MeshPrimitives.Get(name));
         Assert.False(MeshPrimitives.Exists(name));
+    }
+
+    [Theory]
+    [InlineData("cylinder", 16, 64)]
+    [InlineData("cylinder:6", 6, 24)]
+    [InlineData("cone", 12, 24)]
+    [InlineData("cone:6", 6, 12)]
+    public void ACylinderOrConeHasTheSidesItsNameGives(string name, int sides, int triangles)
+    {
+        var mesh = MeshPrimitives.Get(name)!;
+        Assert.Equal(triangles, mesh.triangleCount);
+        // Every rim corner lies on the circle of radius 0.5, one every 1/sides of a turn.
+        var angles = mesh.vertices.Where(p => MathF.Abs(new Vector2(p.X, p.Z).Length() - 0.5f) < 1e-4f)
+            .Select(p => (int)MathF.Round((MathF.Atan2(p.X, p.Z) * 180f / MathF.PI + 360f) * 10f) % 3600).Distinct().Count();
+        Assert.Equal(sides, angles);
     }
 }
