@@ -59,10 +59,13 @@ public static class NatureMeshes
     }
 
     /// <summary>
-    /// A boulder about 1 wide and 0.6 high with a flat base; with no <paramref name="subdivisions"/>
-    /// the same boulder cut from its twelve corners alone (20 faces for 80), for where it comes out small.
+    /// A boulder about 1 wide and 0.6 high with a flat base, which is left open: it lies on the
+    /// ground and no one sees it. With no <paramref name="subdivisions"/> the same boulder cut
+    /// from its twelve corners alone (20 faces for 80), for where it comes out small.
     /// </summary>
-    public static Mesh Rock(int seed, int subdivisions = 1)
+    public static Mesh Rock(int seed, int subdivisions = 1) => Rock(seed, subdivisions, trim: true);
+
+    internal static Mesh Rock(int seed, int subdivisions, bool trim)
     {
         var (points, faces) = IcoSphere(1);
         var scale = new Vector3(
@@ -76,7 +79,7 @@ public static class NatureMeshes
         // A flat underside so it sits on the ground instead of balancing on a point.
         for (int i = 0; i < shaped.Length; i++)
             shaped[i].Y = MathF.Max(shaped[i].Y, -0.12f);
-        return Faceted(shaped, faces, seed, 0.86f, 1.04f, lift: true, "rock");
+        return Faceted(shaped, faces, seed, 0.86f, 1.04f, lift: true, "rock", trim ? -0.12f : float.NegativeInfinity);
     }
 
     /// <summary>A lumpy round tree crown of diameter about 1, centred on the origin (coarser with no <paramref name="subdivisions"/>, as a rock).</summary>
@@ -127,12 +130,18 @@ public static class NatureMeshes
         return mesh;
     }
 
-    /// <summary>Three merged lumps, about 1 wide and 0.6 high, standing on the origin (coarser with no <paramref name="subdivisions"/>, as a rock).</summary>
-    public static Mesh Bush(int seed, int subdivisions = 1)
+    /// <summary>
+    /// Three merged lumps, about 1 wide and 0.6 high, standing on the origin (coarser with no
+    /// <paramref name="subdivisions"/>, as a rock). The lumps overlap by a good third: facets
+    /// wholly inside another lump, and those lying flat on the ground under it, are left out, as
+    /// no one can see them and each costs as much to draw as one in sight.
+    /// </summary>
+    public static Mesh Bush(int seed, int subdivisions = 1) => Bush(seed, subdivisions, trim: true);
+
+    internal static Mesh Bush(int seed, int subdivisions, bool trim)
     {
         var (points, fineFaces) = IcoSphere(1);
-        var b = new MeshBuilder();
-        int face = 0;
+        var lumps = new (Vector3 centre, float size, Vector3[] points, List<(int, int, int)> faces)[3];
         for (int lump = 0; lump < 3; lump++)
         {
             float angle = MathF.Tau * lump / 3f + MeshNoise.Range(seed, 400 + lump, -0.4f, 0.4f);
@@ -147,12 +156,73 @@ public static class NatureMeshes
             var (kept, faces) = Coarser(shaped, fineFaces, centre, subdivisions);
             for (int i = 0; i < kept.Length; i++)
                 kept[i].Y = MathF.Max(kept[i].Y, 0f);
+            lumps[lump] = (centre, size, kept, faces);
+        }
+        var b = new MeshBuilder();
+        int face = 0;
+        for (int lump = 0; lump < 3; lump++)
+        {
+            var (centre, size, kept, faces) = lumps[lump];
             foreach (var (i0, i1, i2) in faces)
             {
-                Facet(b, kept[i0], kept[i1], kept[i2], centre, Shade(seed, face++, 0.86f, 1.05f));
+                // Each facet keeps the shade it has in the whole bush, left-out ones counted.
+                var shade = Shade(seed, face++, 0.86f, 1.05f);
+                Vector3 p = kept[i0], q = kept[i1], r = kept[i2];
+                if (trim && p.Y <= 0f && q.Y <= 0f && r.Y <= 0f)
+                    continue;
+                bool hidden = false;
+                for (int other = 0; other < 3 && trim && !hidden; other++)
+                    hidden = other != lump && Covers(lumps[other].centre, lumps[other].points, lumps[other].faces, p, q, r, 0.02f * size);
+                if (!hidden)
+                    Facet(b, p, q, r, centre, shade);
             }
         }
         return b.Build("bush");
+    }
+
+    /// <summary>
+    /// Whether a lump (star-shaped about its centre) holds a triangle: its corners, the middles of
+    /// its sides and its own middle all lie inside, by <paramref name="margin"/> at least, so a dent
+    /// in the lump's surface cannot let an edge show through.
+    /// </summary>
+    private static bool Covers(Vector3 centre, Vector3[] points, List<(int, int, int)> faces, Vector3 p, Vector3 q, Vector3 r, float margin)
+    {
+        foreach (var x in (ReadOnlySpan<Vector3>)[p, q, r, (p + q) / 2f, (q + r) / 2f, (r + p) / 2f, (p + q + r) / 3f])
+        {
+            if (!Inside(centre, points, faces, x, margin))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool Inside(Vector3 centre, Vector3[] points, List<(int, int, int)> faces, Vector3 x, float margin)
+    {
+        Vector3 d = x - centre;
+        float length = d.Length();
+        if (length < 1e-6f)
+            return true;
+        d /= length;
+        // Where the ray from the centre through the point leaves the surface.
+        foreach (var (a, b, c) in faces)
+        {
+            Vector3 e1 = points[b] - points[a], e2 = points[c] - points[a];
+            Vector3 h = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, h);
+            if (MathF.Abs(det) < 1e-12f)
+                continue;
+            Vector3 s = centre - points[a];
+            float u = Vector3.Dot(s, h) / det;
+            if (u < 0f || u > 1f)
+                continue;
+            Vector3 qv = Vector3.Cross(s, e1);
+            float v = Vector3.Dot(d, qv) / det;
+            if (v < 0f || u + v > 1f)
+                continue;
+            float t = Vector3.Dot(e2, qv) / det;
+            if (t > 0f)
+                return length + margin < t;
+        }
+        return false;
     }
 
     /// <summary>A 1 × 1 patch of faceted ground facing up: a 16 × 16 grid with bumps of a few hundredths.</summary>
@@ -265,7 +335,9 @@ public static class NatureMeshes
         return v;
     }
 
-    private static Mesh Faceted(Vector3[] points, List<(int, int, int)> faces, int seed, float lo, float hi, bool lift, string name)
+    /// <summary>A faceted shape from its corners; facets lying flat on the <paramref name="floor"/> height face the ground and are left out.</summary>
+    private static Mesh Faceted(Vector3[] points, List<(int, int, int)> faces, int seed, float lo, float hi, bool lift, string name,
+        float floor = float.NegativeInfinity)
     {
         float minY = float.MaxValue;
         if (lift)
@@ -281,7 +353,12 @@ public static class NatureMeshes
         var b = new MeshBuilder();
         int face = 0;
         foreach (var (i0, i1, i2) in faces)
-            Facet(b, points[i0] + shift, points[i1] + shift, points[i2] + shift, centre + shift, Shade(seed, face++, lo, hi));
+        {
+            var shade = Shade(seed, face++, lo, hi);
+            if (points[i0].Y <= floor && points[i1].Y <= floor && points[i2].Y <= floor)
+                continue;
+            Facet(b, points[i0] + shift, points[i1] + shift, points[i2] + shift, centre + shift, shade);
+        }
         return b.Build(name);
     }
 

@@ -22,10 +22,10 @@ public sealed class MeshDetailTests
     [InlineData("gem", 5f, 0.4f)]
     [InlineData("cube", 2f, 1f)]
     [InlineData("rock:3", 20f, 1f)]
-    [InlineData("rock:3", 12f, 0.25f)]
-    [InlineData("rock", 4f, 0.25f)]
+    [InlineData("rock:3", 12f, 0.3f)]
+    [InlineData("rock", 4f, 0.3f)]
     [InlineData("crown:2", 10f, 0.25f)]
-    [InlineData("bush:1", 15f, 0.25f)]
+    [InlineData("bush:1", 15f, 0.3f)]
     [InlineData("bush:1", 16f, 1f)]
     [InlineData("pine:1", 2f, 1f)]
     public void ShapesThatComeOutSmallAreDrawnCoarser(string name, float pixels, float share)

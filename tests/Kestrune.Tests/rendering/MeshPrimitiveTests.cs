@@ -152,4 +152,68 @@ public sealed class MeshPrimitiveTests
             .Select(p => (int)MathF.Round((MathF.Atan2(p.X, p.Z) * 180f / MathF.PI + 360f) * 10f) % 3600).Distinct().Count();
         Assert.Equal(sides, angles);
     }
+
+    /// <summary>
+    /// A bush or a rock leaves out the facets no one can see (inside another of a bush's lumps,
+    /// or flat on the ground under it): seen from anywhere above the ground, every sight line
+    /// meets it where it meets the whole shape.
+    /// </summary>
+    [Theory]
+    [InlineData("bush", 0)]
+    [InlineData("bush", 7)]
+    [InlineData("bush", 40)]
+    [InlineData("rock", 0)]
+    [InlineData("rock", 3)]
+    public void AnOutdoorShapeDrawsOnlyTheFacetsThatCanBeSeen(string shape, int seed)
+    {
+        var whole = shape == "bush" ? NatureMeshes.Bush(seed, 1, trim: false) : NatureMeshes.Rock(seed, 1, trim: false);
+        var trimmed = shape == "bush" ? NatureMeshes.Bush(seed) : NatureMeshes.Rock(seed);
+        Assert.True(trimmed.triangleCount < whole.triangleCount * 0.9f, trimmed.triangleCount + " of " + whole.triangleCount);
+        Assert.Equal(whole.bounds.min, trimmed.bounds.min);
+        Assert.Equal(whole.bounds.max, trimmed.bounds.max);
+        var box = whole.bounds;
+        uint state = 12345u + (uint)seed;
+        float Next()
+        {
+            state = state * 1664525u + 1013904223u;
+            return (state >> 8) / 16777216f;
+        }
+        int hits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            // From a few metres off, above the ground, towards a point of the bush's box.
+            float yaw = Next() * MathF.Tau, pitch = Next() * 1.5f;
+            var eye = box.center + 3f * new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
+            var target = box.min + new Vector3(Next(), Next(), Next()) * box.size;
+            var dir = Vector3.Normalize(target - eye);
+            float a = FirstHit(whole, eye, dir), b = FirstHit(trimmed, eye, dir);
+            if (float.IsFinite(a))
+                hits++;
+            Assert.True(a == b || MathF.Abs(a - b) < 1e-4f, "sight line " + i + ": " + a + " against " + b);
+        }
+        Assert.True(hits > 1000, hits + " sight lines met the bush");
+    }
+
+    private static float FirstHit(Mesh mesh, Vector3 from, Vector3 dir)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 e1 = v[t[i + 1]] - v[t[i]], e2 = v[t[i + 2]] - v[t[i]];
+            Vector3 h = Vector3.Cross(dir, e2);
+            float det = Vector3.Dot(e1, h);
+            if (MathF.Abs(det) < 1e-12f)
+                continue;
+            Vector3 s = from - v[t[i]];
+            float u = Vector3.Dot(s, h) / det;
+            Vector3 q = Vector3.Cross(s, e1);
+            float w = Vector3.Dot(dir, q) / det;
+            float d = Vector3.Dot(e2, q) / det;
+            if (u >= 0f && w >= 0f && u + w <= 1f && d > 0f)
+                best = MathF.Min(best, d);
+        }
+        return best;
+    }
 }
