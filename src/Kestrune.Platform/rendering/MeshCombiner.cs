@@ -3,15 +3,21 @@ using System.Numerics;
 namespace Kestrune;
 
 /// <summary>
-/// Merges the mesh renderers of its static descendants into a few meshes, one per material and
-/// shadow setting, so hundreds of small decorations (grass tufts, flowers, pebbles) cost a
-/// handful of draws instead of one each. It runs on start; the merged renderers are disabled,
-/// not destroyed. Only for scenery that never moves, hides or goes away on its own: a merged
-/// object that is later moved or destroyed stays where it was in the merged mesh.
+/// Merges the mesh renderers of its static descendants into a few meshes, one per material,
+/// shadow setting and square of ground <see cref="cell_size"/> wide, so hundreds of small
+/// decorations (grass tufts, flowers, pebbles) cost a handful of draws instead of one each, while
+/// the squares out of sight are still left out of the picture and the shadow map, and a fire
+/// lights only the squares it reaches instead of the whole meadow's flowers a second time. It
+/// runs on start; the merged renderers are disabled, not destroyed. Only for scenery that never
+/// moves, hides or goes away on its own: a merged object that is later moved or destroyed stays
+/// where it was in the merged mesh.
 /// </summary>
 public sealed class MeshCombiner : Component
 {
     private readonly List<SceneObject> made = new();
+
+    /// <summary>How wide a square of ground one merged mesh holds, in metres (by where each piece's middle stands); 0 merges over any distance.</summary>
+    public float cell_size = 12f;
 
     /// <summary>How many renderers were merged on start.</summary>
     public int combined { get; private set; }
@@ -24,8 +30,8 @@ public sealed class MeshCombiner : Component
     /// <summary>Merges what is not merged yet; safe to call again after adding scenery.</summary>
     public void Combine()
     {
-        var groups = new Dictionary<(Material, bool, bool), List<(MeshRenderer, int)>>();
-        var order = new List<(Material, bool, bool)>();
+        var groups = new Dictionary<(Material, bool, bool, int, int), List<(MeshRenderer, int)>>();
+        var order = new List<(Material, bool, bool, int, int)>();
         var sources = new List<MeshRenderer>();
         foreach (var r in GetComponentsInChildren<MeshRenderer>())
         {
@@ -34,9 +40,10 @@ public sealed class MeshCombiner : Component
             var slots = r.materialSlots;
             if (slots.Length == 0 || slots.Any(m => m == null) || r.mesh.Validate() != null)
                 continue;
+            var (cellX, cellZ) = Cell(r.bounds.center);
             for (int k = 0; k < slots.Length; k++)
             {
-                var key = (slots[k]!, r.cast_shadows, r.receive_shadows);
+                var key = (slots[k]!, r.cast_shadows, r.receive_shadows, cellX, cellZ);
                 if (!groups.TryGetValue(key, out var list))
                 {
                     groups[key] = list = new List<(MeshRenderer, int)>();
@@ -69,7 +76,14 @@ public sealed class MeshCombiner : Component
         combined += sources.Count;
     }
 
-    private void Emit(Builder builder, (Material material, bool cast, bool receive) key)
+    private (int, int) Cell(Vector3 at)
+    {
+        if (!(cell_size > 0f) || !float.IsFinite(cell_size))
+            return (0, 0);
+        return ((int)Math.Clamp(MathF.Floor(at.X / cell_size), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(at.Z / cell_size), -1e6f, 1e6f));
+    }
+
+    private void Emit(Builder builder, (Material material, bool cast, bool receive, int, int) key)
     {
         if (builder.count == 0)
             return;

@@ -36,6 +36,8 @@ public sealed class MeshCombinerTests
         var expectedStone = WorldVertices(a).Concat(WorldVertices(b)).ToList();
         var expectedMoss = WorldVertices(mirrored);
         var combiner = root.AddComponent<MeshCombiner>();
+        // The pieces straddle a square's edge; merging across squares is what is looked at here.
+        combiner.cell_size = 0f;
 
         host.Step();
 
@@ -82,7 +84,46 @@ public sealed class MeshCombinerTests
         host.Step();
         var tufts = SceneObject.Find("Grass Tufts")!.GetComponent<MeshCombiner>()!;
         Assert.True(tufts.combined > 50);
-        Assert.Single(tufts.parts);
+        Assert.InRange(tufts.parts.Count, 2, tufts.combined / 5);
         Assert.True(Renderer.all.Count < before / 2, before + " renderers before, " + Renderer.all.Count + " after");
+    }
+
+    [Theory]
+    [InlineData(10f, 4)]
+    [InlineData(0f, 1)]
+    public void MergedSceneryIsSplitIntoSquaresOfGround(float cellSize, int meshes)
+    {
+        using var host = new HeadlessHost();
+        var root = SceneObject.Create("Scenery");
+        var stone = new Material { name = "stone" };
+        // Four clusters of three, one in each of four squares of 10 m (across the origin too).
+        var corners = new[] { new Vector3(3, 0, 3), new Vector3(-3, 0, 3), new Vector3(3, 0, -3), new Vector3(13, 0, -3) };
+        var pieces = new List<MeshRenderer>();
+        foreach (var c in corners)
+        {
+            for (int i = 0; i < 3; i++)
+                pieces.Add(Child(root.transform, "piece", c + new Vector3(i * 0.5f, 0, 0), Vector3.One * 0.3f, stone));
+        }
+        var combiner = root.AddComponent<MeshCombiner>();
+        combiner.cell_size = cellSize;
+
+        host.Step();
+
+        Assert.Equal(12, combiner.combined);
+        Assert.Equal(meshes, combiner.parts.Count);
+        var merged = combiner.parts.Select(p => p.GetComponent<MeshRenderer>()!).ToList();
+        Assert.Equal(pieces.Sum(p => p.mesh!.triangleCount), merged.Sum(r => r.mesh!.triangleCount));
+        // Every piece lies in the one merged mesh whose bounds hold its own.
+        foreach (var piece in pieces)
+            Assert.Single(merged, r => r.bounds.Contains(piece.bounds.center));
+        if (cellSize > 0f)
+        {
+            // A camera that sees one cluster draws that square's mesh alone.
+            var cam = SceneObject.Create("Camera", new Vector3(13.5f, 0f, -6f), Quaternion.Identity).AddComponent<Camera>();
+            cam.field_of_view = 30f;
+            var list = new RenderList();
+            list.Build(cam, Renderer.all);
+            Assert.Single(list.opaque);
+        }
     }
 }
