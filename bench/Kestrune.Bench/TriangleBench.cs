@@ -71,7 +71,7 @@ public sealed class TriangleBench : IBenchmark
                     continue;
                 // As the window sizes a caster: half its texels across, the map's lookup blending each edge over two.
                 float texels = item.bounds.extents.Length() * view.resolution / view.radius * 0.5f;
-                Add(shadow, item, MeshDetail.For(item.mesh, texels), texels);
+                Add(shadow, item, MeshDetail.ForShadow(item.mesh, texels), texels);
             }
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "meadow +{0}: picture {1} triangles in {2} parts, shadow pass {3} triangles in {4} parts",

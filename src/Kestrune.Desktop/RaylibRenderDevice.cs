@@ -235,7 +235,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             // The map's lookup blends each edge over two texels, so a shape needs half the
             // detail there that it needs on the screen at the same size.
             float texels = item.bounds.extents.Length() * shadowView.resolution / shadowView.radius * 0.5f;
-            var mesh = MeshDetail.For(item.mesh, texels);
+            var mesh = MeshDetail.ForShadow(item.mesh, texels);
             visibleCasters.Add(ReferenceEquals(mesh, item.mesh) ? item : item.WithMesh(mesh));
         }
         shadowCasters = visibleCasters.Count;

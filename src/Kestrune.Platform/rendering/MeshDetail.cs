@@ -46,6 +46,22 @@ public static class MeshDetail
         return chosen ?? mesh;
     }
 
+    /// <summary>
+    /// Below this many shadow-map texels across, a rock or a bush throws its shadow from its
+    /// corners alone: the map's soft edge blurs away the centimetre or two between the two
+    /// outlines (a pixel or two on the screen), and the corners stay within the depth bias of
+    /// the surface they shadow, so its lit side stays clean. Bigger ones, whose outlines part
+    /// further, keep their own shape; crowns are big enough to always keep theirs.
+    /// </summary>
+    public const float shadowCornersBelow = 48f;
+
+    /// <summary>The mesh to draw into the shadow map for one that comes out <paramref name="texels"/> across there.</summary>
+    public static Mesh ForShadow(Mesh mesh, float texels)
+    {
+        bool corners = texels < shadowCornersBelow && (Faceted(mesh.name, "rock") || Faceted(mesh.name, "bush"));
+        return For(mesh, corners ? MathF.Min(texels, tinyBelow) : texels);
+    }
+
     private static bool HasStandIns(string name) =>
         name is "sphere" or "capsule" or "cylinder" or "cone" or "icosphere" or "gem"
         || Faceted(name, "rock") || Faceted(name, "crown") || Faceted(name, "bush");

@@ -38,6 +38,24 @@ public sealed class MeshDetailTests
         Assert.Null(drawn.Validate());
     }
 
+    // Texels across in the shadow map, and whether the shape's corners alone throw the shadow.
+    [Theory]
+    [InlineData("bush:2", 40f, true)]
+    [InlineData("rock:3", 47f, true)]
+    [InlineData("rock", 10f, true)]
+    [InlineData("bush:2", MeshDetail.shadowCornersBelow, false)]
+    [InlineData("crown:1", 20f, false)]
+    [InlineData("sphere", 40f, false)]
+    public void SmallRocksAndBushesThrowTheirShadowsFromTheirCorners(string name, float texels, bool corners)
+    {
+        var mesh = MeshPrimitives.Get(name)!;
+        var drawn = MeshDetail.ForShadow(mesh, texels);
+        var cornersOnly = MeshDetail.For(mesh, 1f);
+        Assert.Equal(corners, ReferenceEquals(drawn, cornersOnly) && !ReferenceEquals(drawn, mesh));
+        if (!corners)
+            Assert.Same(MeshDetail.For(mesh, texels), drawn);
+    }
+
     [Theory]
     [InlineData("sphere")]
     [InlineData("capsule")]
