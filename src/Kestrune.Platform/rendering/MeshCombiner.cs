@@ -59,17 +59,17 @@ public sealed class MeshCombiner : Component
         var toLocal = transform.worldToLocalMatrix;
         foreach (var key in order)
         {
-            var builder = new Builder();
+            var merged = new Pieces();
             foreach (var (r, submesh) in groups[key])
             {
-                if (builder.count + r.mesh!.vertexCount > Mesh.maxVertices)
+                if (merged.full.count + r.mesh!.vertexCount > Mesh.maxVertices)
                 {
-                    Emit(builder, key);
-                    builder = new Builder();
+                    Emit(merged, key);
+                    merged = new Pieces();
                 }
-                builder.Add(r.mesh, submesh, r.transform.localToWorldMatrix * toLocal);
+                merged.Add(r, submesh, r.transform.localToWorldMatrix * toLocal);
             }
-            Emit(builder, key);
+            Emit(merged, key);
         }
         foreach (var r in sources)
             r.enabled = false;
@@ -83,19 +83,50 @@ public sealed class MeshCombiner : Component
         return ((int)Math.Clamp(MathF.Floor(at.X / cell_size), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(at.Z / cell_size), -1e6f, 1e6f));
     }
 
-    private void Emit(Builder builder, (Material material, bool cast, bool receive, int, int) key)
+    private void Emit(Pieces pieces, (Material material, bool cast, bool receive, int, int) key)
     {
-        if (builder.count == 0)
+        if (pieces.full.count == 0)
             return;
         var obj = SceneObject.Create("Combined " + key.material.name + " " + made.Count, transform);
         obj.isStatic = true;
         obj.layer = sceneObject.layer;
         made.Add(obj);
         var r = obj.AddComponent<MeshRenderer>();
-        r.mesh = builder.Build(name + " combined " + made.Count);
+        r.mesh = pieces.full.Build(name + " combined " + made.Count);
         r.material = key.material;
         r.cast_shadows = key.cast;
         r.receive_shadows = key.receive;
+        // In the shadow map every piece comes out at its own size wherever it stands, so the
+        // merged mesh can throw its shadow from the stand-ins each piece would have on its own.
+        float across = r.bounds.extents.Length();
+        if (key.cast && pieces.simpler && across > 0f)
+            MeshDetail.SetPieceStandIns(r.mesh, pieces.coarse.Build(r.mesh.name + " coarse"), pieces.tiny.Build(r.mesh.name + " tiny"), pieces.largest / across);
+    }
+
+    /// <summary>One merged mesh in the making, with the same pieces in their coarser stand-ins beside it.</summary>
+    private sealed class Pieces
+    {
+        public readonly Builder full = new();
+        public readonly Builder coarse = new();
+        public readonly Builder tiny = new();
+
+        /// <summary>The largest piece's half diagonal, in world units.</summary>
+        public float largest;
+
+        /// <summary>Whether any piece has a stand-in at all.</summary>
+        public bool simpler;
+
+        public void Add(MeshRenderer r, int submesh, Matrix4x4 m)
+        {
+            var mesh = r.mesh!;
+            full.Add(mesh, submesh, m);
+            var c = MeshDetail.For(mesh, MeshDetail.coarseBelow * 0.99f);
+            var t = MeshDetail.For(mesh, MeshDetail.tinyBelow * 0.99f);
+            coarse.Add(c, Math.Min(submesh, c.subMeshCount - 1), m);
+            tiny.Add(t, Math.Min(submesh, t.subMeshCount - 1), m);
+            simpler |= !ReferenceEquals(c, mesh) || !ReferenceEquals(t, mesh);
+            largest = MathF.Max(largest, r.bounds.extents.Length());
+        }
     }
 
     private sealed class Builder

@@ -126,4 +126,42 @@ public sealed class MeshCombinerTests
             Assert.Single(list.opaque);
         }
     }
+
+    [Fact]
+    public void MergedSmallPiecesThrowTheirShadowsFromTheirOwnStandIns()
+    {
+        using var host = new HeadlessHost();
+        var root = SceneObject.Create("Flowers");
+        var petal = new Material { name = "petal" };
+        var pieces = new List<MeshRenderer>();
+        for (int i = 0; i < 10; i++)
+        {
+            var r = Child(root.transform, "bloom", new Vector3(i * 0.7f, 0.3f, (i % 3) * 0.5f), new Vector3(0.26f, 0.12f, 0.26f), petal);
+            r.mesh = MeshPrimitives.Get("icosphere");
+            pieces.Add(r);
+        }
+        var combiner = root.AddComponent<MeshCombiner>();
+
+        host.Step();
+
+        var merged = combiner.parts.Single().GetComponent<MeshRenderer>()!;
+        var whole = merged.mesh!;
+        // The shadow pass sizes the merged mesh as a whole: a piece is so much smaller.
+        float share = pieces[0].bounds.extents.Length() / merged.bounds.extents.Length();
+        Assert.Same(whole, MeshDetail.ForShadow(whole, MeshDetail.coarseBelow / share + 1f));
+        var coarse = MeshDetail.ForShadow(whole, (MeshDetail.coarseBelow - 1f) / share);
+        var tiny = MeshDetail.ForShadow(whole, (MeshDetail.tinyBelow - 1f) / share);
+        var alone = MeshDetail.For(MeshPrimitives.Get("icosphere")!, MeshDetail.coarseBelow - 1f);
+        Assert.Equal(10 * alone.triangleCount, coarse.triangleCount);
+        Assert.True(tiny.triangleCount < coarse.triangleCount && coarse.triangleCount < whole.triangleCount);
+        // The stand-ins fill about the same box (the eight-faced tiny balls, turned, a little less);
+        // the picture keeps the pieces as they are.
+        Assert.True(Vector3.Distance(whole.bounds.size, coarse.bounds.size) < 0.01f, coarse.bounds.size.ToString());
+        Assert.True(Vector3.Distance(whole.bounds.center, tiny.bounds.center) < 0.02f, tiny.bounds.center.ToString());
+        Assert.True(Vector3.Distance(whole.bounds.size, tiny.bounds.size) < 0.05f, tiny.bounds.size.ToString());
+        Assert.Same(whole, MeshDetail.For(whole, 1f));
+        // A merged mesh changed in code is drawn as it is.
+        whole.MarkChanged();
+        Assert.Same(whole, MeshDetail.ForShadow(whole, 1f));
+    }
 }
