@@ -100,15 +100,14 @@ public sealed class MeshCombiner : Component
         // merged mesh can throw its shadow from the stand-ins each piece would have on its own.
         float across = r.bounds.extents.Length();
         if (key.cast && pieces.simpler && across > 0f)
-            MeshDetail.SetPieceStandIns(r.mesh, pieces.coarse.Build(r.mesh.name + " coarse"), pieces.tiny.Build(r.mesh.name + " tiny"), pieces.largest / across);
+            MeshDetail.SetPieceStandIns(r.mesh, pieces.coarse.Build(r.mesh.name + " coarse"), pieces.largest / across);
     }
 
-    /// <summary>One merged mesh in the making, with the same pieces in their coarser stand-ins beside it.</summary>
+    /// <summary>One merged mesh in the making, with the same pieces in their coarse stand-ins beside it.</summary>
     private sealed class Pieces
     {
         public readonly Builder full = new();
         public readonly Builder coarse = new();
-        public readonly Builder tiny = new();
 
         /// <summary>The largest piece's half diagonal, in world units.</summary>
         public float largest;
@@ -121,10 +120,8 @@ public sealed class MeshCombiner : Component
             var mesh = r.mesh!;
             full.Add(mesh, submesh, m);
             var c = MeshDetail.For(mesh, MeshDetail.coarseBelow * 0.99f);
-            var t = MeshDetail.For(mesh, MeshDetail.tinyBelow * 0.99f);
             coarse.Add(c, Math.Min(submesh, c.subMeshCount - 1), m);
-            tiny.Add(t, Math.Min(submesh, t.subMeshCount - 1), m);
-            simpler |= !ReferenceEquals(c, mesh) || !ReferenceEquals(t, mesh);
+            simpler |= !ReferenceEquals(c, mesh);
             largest = MathF.Max(largest, r.bounds.extents.Length());
         }
     }

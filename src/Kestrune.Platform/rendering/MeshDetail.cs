@@ -60,25 +60,25 @@ public static class MeshDetail
     {
         if (pieceStandIns.TryGetValue(mesh, out var merged) && merged.version == mesh.version)
         {
-            float piece = texels * merged.pieceShare;
-            return piece < tinyBelow ? merged.tiny : piece < coarseBelow ? merged.coarse : mesh;
+            // Only the coarse ones: the tiniest, of eight faces, would throw diamonds where a flower throws a round dot.
+            return texels * merged.pieceShare < coarseBelow ? merged.coarse : mesh;
         }
         bool corners = texels < shadowCornersBelow && (Faceted(mesh.name, "rock") || Faceted(mesh.name, "bush"));
         return For(mesh, corners ? MathF.Min(texels, tinyBelow) : texels);
     }
 
     /// <summary>
-    /// Gives a mesh merged from many small pieces its stand-ins for the shadow map: the same pieces
-    /// in their coarse and tiny stand-ins, chosen by the size the largest piece comes out at (the
-    /// map has no perspective, so a piece is as many texels across wherever it stands), the largest
-    /// piece being <paramref name="pieceShare"/> of the merged mesh's size. Forgotten when the mesh changes.
+    /// Gives a mesh merged from many small pieces its stand-in for the shadow map: the same pieces
+    /// in their coarse stand-ins, chosen by the size the largest piece comes out at (the map has
+    /// no perspective, so a piece is as many texels across wherever it stands), the largest piece
+    /// being <paramref name="pieceShare"/> of the merged mesh's size. Forgotten when the mesh changes.
     /// </summary>
-    public static void SetPieceStandIns(Mesh mesh, Mesh coarse, Mesh tiny, float pieceShare) =>
-        pieceStandIns.AddOrUpdate(mesh, new Pieces(coarse, tiny, pieceShare, mesh.version));
+    public static void SetPieceStandIns(Mesh mesh, Mesh coarse, float pieceShare) =>
+        pieceStandIns.AddOrUpdate(mesh, new Pieces(coarse, pieceShare, mesh.version));
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Pieces> pieceStandIns = new();
 
-    private sealed record Pieces(Mesh coarse, Mesh tiny, float pieceShare, int version);
+    private sealed record Pieces(Mesh coarse, float pieceShare, int version);
 
     private static bool HasStandIns(string name) =>
         name is "sphere" or "capsule" or "cylinder" or "cone" or "icosphere" or "gem"

@@ -150,15 +150,13 @@ public sealed class MeshCombinerTests
         float share = pieces[0].bounds.extents.Length() / merged.bounds.extents.Length();
         Assert.Same(whole, MeshDetail.ForShadow(whole, MeshDetail.coarseBelow / share + 1f));
         var coarse = MeshDetail.ForShadow(whole, (MeshDetail.coarseBelow - 1f) / share);
-        var tiny = MeshDetail.ForShadow(whole, (MeshDetail.tinyBelow - 1f) / share);
         var alone = MeshDetail.For(MeshPrimitives.Get("icosphere")!, MeshDetail.coarseBelow - 1f);
         Assert.Equal(10 * alone.triangleCount, coarse.triangleCount);
-        Assert.True(tiny.triangleCount < coarse.triangleCount && coarse.triangleCount < whole.triangleCount);
-        // The stand-ins fill about the same box (the eight-faced tiny balls, turned, a little less);
-        // the picture keeps the pieces as they are.
+        Assert.True(coarse.triangleCount < whole.triangleCount / 2);
+        // Even the tiniest pieces keep rounded shadows: nothing coarser than that.
+        Assert.Same(coarse, MeshDetail.ForShadow(whole, 1f));
+        // The stand-ins fill the same box; the picture keeps the pieces as they are.
         Assert.True(Vector3.Distance(whole.bounds.size, coarse.bounds.size) < 0.01f, coarse.bounds.size.ToString());
-        Assert.True(Vector3.Distance(whole.bounds.center, tiny.bounds.center) < 0.02f, tiny.bounds.center.ToString());
-        Assert.True(Vector3.Distance(whole.bounds.size, tiny.bounds.size) < 0.05f, tiny.bounds.size.ToString());
         Assert.Same(whole, MeshDetail.For(whole, 1f));
         // A merged mesh changed in code is drawn as it is.
         whole.MarkChanged();
