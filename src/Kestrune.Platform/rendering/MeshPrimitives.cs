@@ -139,12 +139,18 @@ public static class MeshPrimitives
         for (int j = 0; j <= rings; j++)
         {
             float phi = -MathF.PI / 2f + MathF.PI * j / rings;
-            profile.Add((0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi), new Vector2(MathF.Cos(phi), MathF.Sin(phi))));
+            profile.Add((0.5f * SnapPole(MathF.Cos(phi)), 0.5f * MathF.Sin(phi), new Vector2(SnapPole(MathF.Cos(phi)), MathF.Sin(phi))));
         }
         var b = new MeshBuilder();
         Lathe(b, segments, profile, -0.5f, 0.5f);
         return b.Build("sphere");
     }
+
+    /// <summary>
+    /// A cosine at a pole comes out a few hundred-millionths off zero, which would leave a ring of
+    /// slivers there, each as dear to draw as a real face: at the pole it is zero.
+    /// </summary>
+    private static float SnapPole(float cos) => MathF.Abs(cos) < 1e-6f ? 0f : cos;
 
     public static Mesh Capsule(int segments, int ringsPerCap)
     {
@@ -152,12 +158,12 @@ public static class MeshPrimitives
         for (int j = 0; j <= ringsPerCap; j++)
         {
             float phi = -MathF.PI / 2f + MathF.PI / 2f * j / ringsPerCap;
-            profile.Add((0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi) - 0.5f, new Vector2(MathF.Cos(phi), MathF.Sin(phi))));
+            profile.Add((0.5f * SnapPole(MathF.Cos(phi)), 0.5f * MathF.Sin(phi) - 0.5f, new Vector2(SnapPole(MathF.Cos(phi)), MathF.Sin(phi))));
         }
         for (int j = 0; j <= ringsPerCap; j++)
         {
             float phi = MathF.PI / 2f * j / ringsPerCap;
-            profile.Add((0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi) + 0.5f, new Vector2(MathF.Cos(phi), MathF.Sin(phi))));
+            profile.Add((0.5f * SnapPole(MathF.Cos(phi)), 0.5f * MathF.Sin(phi) + 0.5f, new Vector2(SnapPole(MathF.Cos(phi)), MathF.Sin(phi))));
         }
         var b = new MeshBuilder();
         Lathe(b, segments, profile, -1f, 1f);

@@ -216,4 +216,23 @@ public sealed class MeshPrimitiveTests
         }
         return best;
     }
+
+    /// <summary>The rings of a round shape close at its poles in a fan, without a ring of slivers that cost as much as real faces.</summary>
+    [Theory]
+    [InlineData("sphere", 288)]
+    [InlineData("capsule", 256)]
+    public void RoundShapesCloseAtThePolesWithoutSlivers(string name, int triangles)
+    {
+        foreach (var mesh in new[] { MeshPrimitives.Get(name)!, MeshDetail.For(MeshPrimitives.Get(name)!, 20f), MeshDetail.For(MeshPrimitives.Get(name)!, 4f) })
+        {
+            var v = mesh.vertices;
+            var t = mesh.triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                float area = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() / 2f;
+                Assert.True(area > 1e-4f, mesh.name + ": triangle " + i / 3 + " has an area of " + area);
+            }
+        }
+        Assert.Equal(triangles, MeshPrimitives.Get(name)!.triangleCount);
+    }
 }
