@@ -31,6 +31,9 @@ public static class Program
         if (!typeof(Program).Assembly.GetCustomAttributes<System.Diagnostics.DebuggableAttribute>().All(d => !d.IsJITOptimizerDisabled))
             Console.Error.WriteLine("warning: this is not an optimised build; run with -c Release for real figures.");
         Log.ToConsole = false;
+        // Scenes find component types among the assemblies already loaded, so a benchmark that
+        // never names a game type would load every scene without the game's components.
+        _ = typeof(TheGame).Assembly;
         return chosen.Run(args[1..]);
     }
 }

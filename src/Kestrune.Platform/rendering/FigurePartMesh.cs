@@ -76,7 +76,7 @@ internal sealed class FigurePartMesh
         {
             if (shares[i] <= 0f)
                 continue;
-            foreach (float at in new[] { MeshDetail.coarseBelow, MeshDetail.tinyBelow })
+            foreach (float at in new[] { MeshDetail.fineBelow, MeshDetail.coarseBelow, MeshDetail.tinyBelow })
             {
                 if (!ReferenceEquals(MeshDetail.For(parts[i].mesh, at * 1.001f), MeshDetail.For(parts[i].mesh, at * 0.999f)))
                     found.Add(at / shares[i]);
