@@ -82,30 +82,76 @@ public sealed class MeshCollider : Collider
     /// </summary>
     private static RigidBodyShape PlacedHull(Mesh mesh, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
-        if (!hulls.TryGetValue(mesh, out var made) || made.Item1 != mesh.version)
-        {
-            PointCloudShape? shape = null;
-            try
-            {
-                var source = mesh.vertices;
-                var points = new JVector[source.Length];
-                for (int i = 0; i < source.Length; i++)
-                    points[i] = PhysicsConvert.ToJ(source[i]);
-                shape = new PointCloudShape(points);
-            }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-            {
-                // Flat: no hull, however it is scaled.
-            }
-            made = Tuple.Create(mesh.version, shape);
-            hulls.AddOrUpdate(mesh, made);
-        }
-        if (made.Item2 == null)
+        var made = HullOf(mesh);
+        if (made == null)
             throw new InvalidOperationException("the mesh encloses no volume");
         if (MathF.Abs(scale.X * scale.Y * scale.Z) < 1e-12f)
             throw new InvalidOperationException("the collider is scaled flat");
         var linear = PhysicsConvert.ToMatrix(rotation) * JMatrix.CreateScale(PhysicsConvert.ToJ(scale));
-        return new TransformedShape(made.Item2.Clone(), PhysicsConvert.ToJ(offset), linear);
+        return new TransformedShape(made.Clone(), PhysicsConvert.ToJ(offset), linear);
+    }
+
+    /// <summary>The mesh's own hull, made on first use and again after the mesh changes; null when it is flat.</summary>
+    private static PointCloudShape? HullOf(Mesh mesh)
+    {
+        if (hulls.TryGetValue(mesh, out var made) && made.Item1 == mesh.version)
+            return made.Item2;
+        PointCloudShape? shape = null;
+        try
+        {
+            shape = new PointCloudShape(DistinctPoints(mesh.vertices));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // Flat: no hull, however it is scaled.
+        }
+        hulls.AddOrUpdate(mesh, Tuple.Create(mesh.version, shape));
+        return shape;
+    }
+
+    /// <summary>
+    /// The mesh's positions, each once. A faceted mesh repeats every corner for each face that
+    /// meets there (a rock's 720 vertices are 126 places); the hull is the same without the
+    /// repeats, and weighing it out and every support query walk all its points.
+    /// </summary>
+    private static JVector[] DistinctPoints(Vector3[] source)
+    {
+        var seen = new HashSet<Vector3>(source.Length);
+        var points = new List<JVector>(source.Length);
+        foreach (var v in source)
+        {
+            if (seen.Add(v))
+                points.Add(PhysicsConvert.ToJ(v));
+        }
+        return points.ToArray();
+    }
+
+    /// <summary>
+    /// Makes the hulls and face planes that the convex mesh colliders among these will ask for,
+    /// side by side on the thread pool: a scene's rocks and bushes each bring their own mesh, and
+    /// one by one their hulls held up the first frame by a fifth of a second. Only reads meshes,
+    /// and nothing else runs meanwhile, so the game's thread sees the same as if it made them itself.
+    /// </summary>
+    internal static void PrepareHulls(IReadOnlyList<Collider> colliders)
+    {
+        List<Mesh>? missing = null;
+        foreach (var c in colliders)
+        {
+            if (c is not MeshCollider { convex_value: true, mesh_value: Mesh mesh } || mesh.vertexCount == 0)
+                continue;
+            if (hulls.TryGetValue(mesh, out var made) && made.Item1 == mesh.version)
+                continue;
+            missing ??= new List<Mesh>();
+            if (!missing.Contains(mesh))
+                missing.Add(mesh);
+        }
+        if (missing == null || missing.Count < 2)
+            return;
+        Parallel.ForEach(missing, mesh =>
+        {
+            HullOf(mesh);
+            PlanesOf(mesh);
+        });
     }
 
     private static readonly ConditionalWeakTable<Mesh, Tuple<int, PointCloudShape?>> hulls = new();
@@ -119,12 +165,7 @@ public sealed class MeshCollider : Collider
     /// </summary>
     private static Vector4[]? PlacedHullPlanes(Mesh mesh, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
-        if (!planesByMesh.TryGetValue(mesh, out var made) || made.Item1 != mesh.version)
-        {
-            made = Tuple.Create(mesh.version, ShapeRay.HullPlanes(mesh.vertices));
-            planesByMesh.AddOrUpdate(mesh, made);
-        }
-        if (made.Item2 is not Vector4[] local)
+        if (PlanesOf(mesh) is not Vector4[] local)
             return null;
         // A point x of the mesh lands at R(S x) + t; a plane n·x = d lands as m·y = d + m·t with
         // m = R(n / S), scaled back to a unit normal.
@@ -139,6 +180,15 @@ public sealed class MeshCollider : Collider
             placed[i] = new Vector4(m / length, (local[i].W + Vector3.Dot(m, offset)) / length);
         }
         return placed;
+    }
+
+    private static Vector4[]? PlanesOf(Mesh mesh)
+    {
+        if (planesByMesh.TryGetValue(mesh, out var made) && made.Item1 == mesh.version)
+            return made.Item2;
+        var planes = ShapeRay.HullPlanes(mesh.vertices);
+        planesByMesh.AddOrUpdate(mesh, Tuple.Create(mesh.version, planes));
+        return planes;
     }
 
     private static readonly ConditionalWeakTable<Mesh, Tuple<int, Vector4[]?>> planesByMesh = new();

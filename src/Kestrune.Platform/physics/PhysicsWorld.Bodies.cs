@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         pendingSet.Clear();
         foreach (var c in batch)
             Detach(c);
+        MeshCollider.PrepareHulls(batch);
         foreach (var c in batch)
         {
             if (!c.destroyed && c.isActiveAndEnabled && c.sceneObject.scene == scene)
