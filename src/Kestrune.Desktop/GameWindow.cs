@@ -15,7 +15,8 @@ internal static class GameWindow
     /// <summary>Saves the frame being drawn at the end of it (the scripted player's night pictures).</summary>
     public static void RequestScreenshot(string path) => requested_shot = path;
 
-    public static int Run(DesktopOptions options)
+    /// <param name="reading">The first scene being read on a worker thread (see <see cref="ReadSceneAhead"/>), or null.</param>
+    public static int Run(DesktopOptions options, Task? reading)
     {
         bool scripted = options.frames > 0 || options.autoplay;
         var flags = ConfigFlags.ResizableWindow;
@@ -26,6 +27,7 @@ internal static class GameWindow
         // A player's run opens as the settings page left it; a scripted one at the size it names.
         var stored = scripted || options.size_given ? null : WindowSettings.Load();
         Raylib.InitWindow(stored?.width ?? options.width, stored?.height ?? options.height, "Kestrune");
+        StartTimes.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open the game window (no OpenGL 3.3 context?)");
@@ -44,7 +46,9 @@ internal static class GameWindow
         int code = 0;
         var device = new RaylibRenderDevice();
         var ui = new UiPass();
+        StartTimes.Mark("programs");
         var sound = RaylibSoundDevice.Open();
+        StartTimes.Mark("sound");
         try
         {
             Engine.headless = false;
@@ -56,10 +60,16 @@ internal static class GameWindow
             TheGame.create_interface = !options.no_interface;
             Engine.sound = sound;
             UpdateScreenSize();
+            if (reading != null)
+            {
+                reading.Wait();
+                StartTimes.Mark("waiting for the scene's files");
+            }
             string sceneName = options.autoplay ? AutoplayRun.StartScene(options)
                 : options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;
             if (!Scenes.LoadNow(sceneName))
                 return 1;
+            StartTimes.Mark("scene");
             if (options.bench_objects > 0)
                 StressScatter.Spawn(options.bench_objects, 40f);
             if (options.give != null)
@@ -91,6 +101,21 @@ internal static class GameWindow
         return code;
     }
 
+    /// <summary>
+    /// Starts reading the first scene's file and the templates and data it names on a worker
+    /// thread, while this one checks the display, opens the window and compiles its programs:
+    /// each takes a sixth of a second or so and neither needs the other. Nothing else reads
+    /// content until the game waits for it, just before it builds the scene. A scene the game
+    /// picks itself (a new world, the scripted player's) is read when it is built, as before.
+    /// </summary>
+    public static Task? ReadSceneAhead(DesktopOptions options)
+    {
+        if (options.autoplay || options.new_world != null)
+            return null;
+        string name = options.scene ?? Program.firstScene;
+        return Task.Run(() => SceneCatalog.Find(name));
+    }
+
     private static int Loop(DesktopOptions options, RaylibRenderDevice device)
     {
         var chooser = StartQualityChoice(options);
@@ -117,6 +142,7 @@ internal static class GameWindow
             device.drewFrame = false;
             Scene? before = Engine.scene;
             Engine.Frame(Raylib.GetFrameTime());
+            StartTimes.Mark("first frame's drawing");
             // A frame that swapped scenes draws nothing and stays on screen while the next one
             // builds the new scene (seconds, for a generated world): black, as the cover it follows.
             if (!device.drewFrame)
@@ -136,6 +162,7 @@ internal static class GameWindow
                 requested_shot = null;
             }
             Raylib.EndDrawing();
+            StartTimes.Mark("handing it over");
             if (chooser is { done: false })
                 MeasureForQuality(chooser);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -191,8 +218,12 @@ internal static class GameWindow
     // How long a start takes, from the process being made to the first frame on screen.
     private static void LogStartTime()
     {
+        // The frame is on screen now; looking the process up is the measurement's own cost.
+        var now = DateTime.Now;
         using var self = Process.GetCurrentProcess();
-        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        double seconds = (now - self.StartTime).TotalSeconds;
+        if (StartTimes.Finish(seconds) is string steps)
+            Log.Info(steps);
         Log.Info("First frame " + seconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
     }
 

@@ -8,6 +8,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartTimes.Begin();
         var options = DesktopOptions.Parse(args, out string? error);
         if (options == null)
         {
@@ -31,13 +32,16 @@ internal static class Program
                 return CheckContent();
             if (options.autoplay && !options.window)
                 return AutoplayRun.Headless(options);
+            var reading = GameWindow.ReadSceneAhead(options);
+            StartTimes.Mark("set-up");
             if (!DisplayCheck.HasDisplay(out string why))
             {
                 Log.Error(why);
                 return 2;
             }
+            StartTimes.Mark("display check");
             RaylibLog.Install();
-            return GameWindow.Run(options);
+            return GameWindow.Run(options, reading);
         }
         finally
         {

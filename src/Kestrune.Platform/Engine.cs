@@ -85,6 +85,8 @@ public static class Engine
         }
         else
         {
+            if (Time.frameCount == 1)
+                StartTimes.Mark("first frame's game code");
             renderer.Draw(RequireScene());
             interfaceRenderer?.DrawInterface(UserInterface.BuildDrawList());
         }
