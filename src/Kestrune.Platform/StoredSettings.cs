@@ -34,14 +34,25 @@ public static class StoredSettings
 
     public static void SetString(string key, string value)
     {
-        Values()[key] = JsonSerializer.SerializeToElement(value);
+        Values()[key] = ElementOf(w => w.WriteStringValue(value));
         Write();
     }
 
     public static void SetInt(string key, int value)
     {
-        Values()[key] = JsonSerializer.SerializeToElement(value);
+        Values()[key] = ElementOf(w => w.WriteNumberValue(value));
         Write();
+    }
+
+    // One value needs only the writer: the serializer's first use builds its tables of types, a
+    // sixtieth of a second that fell on the first frame, where the first hint is remembered.
+    private static JsonElement ElementOf(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+            write(writer);
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        return doc.RootElement.Clone();
     }
 
     public static void DeleteKey(string key)
