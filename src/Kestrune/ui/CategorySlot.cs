@@ -45,7 +45,9 @@ public class CategorySlot : UISlot
 
     private void ShowGroup()
     {
-        if (Alive(icon))
+        // An icon is drawn from the group's model, some milliseconds each: a bar that is not on
+        // screen (as at the start) leaves it until it is shown, which sets its slots again.
+        if (Alive(icon) && (parent == null || parent.visible))
         {
             var sprite = group?.GetIcon();
             icon!.sprite = sprite;

@@ -131,6 +131,32 @@ public sealed class CraftPanelTests : SaveFolderTest
         }
     }
 
+    /// <summary>Draws every icon as a blank picture, so icons exist headless.</summary>
+    private sealed class PictureDevice : IRenderDevice, IOffscreenRenderer
+    {
+        public void Draw(Scene scene) { }
+
+        public Texture? RenderToTexture(IReadOnlyList<Renderer> list, System.Numerics.Matrix4x4 view, System.Numerics.Matrix4x4 projection,
+            int width, int height, Color background, System.Numerics.Vector3 lightDirection) => new Texture(width, height);
+    }
+
+    [Fact]
+    public void TheBarDrawsItsCategoryIconsWhenItOpensNotWhileItIsHiddenAtTheStart()
+    {
+        Engine.renderer = new PictureDevice();
+        world.Start();
+        var bar = CraftPanel.Get()!;
+        var set = bar.slots.OfType<CategorySlot>().Where(s => s.group != null).ToList();
+        Assert.NotEmpty(set);
+        Assert.All(set, s => Assert.Null(s.icon!.sprite));
+
+        world.Tap(Key.C);
+        var shown = bar.slots.OfType<CategorySlot>().Where(s => s.sceneObject.activeSelf).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, s => Assert.Same(s.group!.GetIcon(), s.icon!.sprite));
+        Assert.Contains(shown, s => s.icon!.sprite != null);
+    }
+
     [Fact]
     public void UsingAWorkbenchOpensTheBarWithItsGroupsAndWalkingOffBringsBackThePlayersOwn()
     {
