@@ -223,7 +223,7 @@ internal static class GameWindow
         using var self = Process.GetCurrentProcess();
         double seconds = (now - self.StartTime).TotalSeconds;
         if (StartTimes.Finish(seconds) is string steps)
-            Log.Info(steps);
+            Log.Record(steps);
         Log.Info("First frame " + seconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
     }
 
