@@ -20,13 +20,13 @@ public sealed class MeshCollider : Collider
     public Mesh? shared_mesh
     {
         get => mesh_value;
-        set { mesh_value = value; ShapeChanged(); }
+        set { mesh_value = value; ShapeChanged(); PrepareAhead(); }
     }
 
     public bool convex
     {
         get => convex_value;
-        set { convex_value = value; ShapeChanged(); }
+        set { convex_value = value; ShapeChanged(); PrepareAhead(); }
     }
 
     internal override int GeometryVersion => mesh_value?.version ?? 0;
@@ -94,18 +94,24 @@ public sealed class MeshCollider : Collider
     /// <summary>The mesh's own hull, made on first use and again after the mesh changes; null when it is flat.</summary>
     private static PointCloudShape? HullOf(Mesh mesh)
     {
+        AwaitPrepared(mesh);
         if (hulls.TryGetValue(mesh, out var made) && made.Item1 == mesh.version)
             return made.Item2;
+        return MakeHull(mesh, mesh.vertices, mesh.version);
+    }
+
+    private static PointCloudShape? MakeHull(Mesh mesh, Vector3[] vertices, int version)
+    {
         PointCloudShape? shape = null;
         try
         {
-            shape = new PointCloudShape(DistinctPoints(mesh.vertices));
+            shape = new PointCloudShape(DistinctPoints(vertices));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // Flat: no hull, however it is scaled.
         }
-        hulls.AddOrUpdate(mesh, Tuple.Create(mesh.version, shape));
+        hulls.AddOrUpdate(mesh, Tuple.Create(version, shape));
         return shape;
     }
 
@@ -126,33 +132,61 @@ public sealed class MeshCollider : Collider
         return points.ToArray();
     }
 
-    /// <summary>
-    /// Makes the hulls and face planes that the convex mesh colliders among these will ask for,
-    /// side by side on the thread pool: a scene's rocks and bushes each bring their own mesh, and
-    /// one by one their hulls held up the first frame by a fifth of a second. Only reads meshes,
-    /// and nothing else runs meanwhile, so the game's thread sees the same as if it made them itself.
-    /// </summary>
-    internal static void PrepareHulls(IReadOnlyList<Collider> colliders)
+    protected internal override void OnEnable()
     {
-        List<Mesh>? missing = null;
-        foreach (var c in colliders)
-        {
-            if (c is not MeshCollider { convex_value: true, mesh_value: Mesh mesh } || mesh.vertexCount == 0)
-                continue;
-            if (hulls.TryGetValue(mesh, out var made) && made.Item1 == mesh.version)
-                continue;
-            missing ??= new List<Mesh>();
-            if (!missing.Contains(mesh))
-                missing.Add(mesh);
-        }
-        if (missing == null || missing.Count < 2)
-            return;
-        Parallel.ForEach(missing, mesh =>
-        {
-            HullOf(mesh);
-            PlanesOf(mesh);
-        });
+        base.OnEnable();
+        PrepareAhead();
     }
+
+    /// <summary>
+    /// Starts making this collider's hull and its face planes on the thread pool the moment it is
+    /// switched on with a mesh, so they are (nearly) ready when the physics world first asks for
+    /// them: a scene's rocks and bushes each bring their own mesh, and made one by one at the
+    /// first query their hulls held up the first frame by a fifth of a second. The work reads a
+    /// copy of the vertex list and its version taken here; a mesh changed meanwhile has another
+    /// version, so what was made for the old one is never used for it.
+    /// </summary>
+    private void PrepareAhead()
+    {
+        var mesh = mesh_value;
+        if (!convex_value || mesh == null || mesh.vertexCount == 0 || !isActiveAndEnabled)
+            return;
+        var vertices = mesh.vertices;
+        int version = mesh.version;
+        lock (preparing)
+        {
+            if (preparing.ContainsKey(mesh) || (hulls.TryGetValue(mesh, out var made) && made.Item1 == version))
+                return;
+            preparing[mesh] = Task.Run(() =>
+            {
+                try
+                {
+                    MakeHull(mesh, vertices, version);
+                    MakePlanes(mesh, vertices, version);
+                }
+                catch (Exception)
+                {
+                    // Left to the game's thread, which makes them again and reports what goes wrong.
+                }
+                finally
+                {
+                    lock (preparing)
+                        preparing.Remove(mesh);
+                }
+            });
+        }
+    }
+
+    /// <summary>Waits for the hull being made for the mesh on the thread pool, if one is.</summary>
+    private static void AwaitPrepared(Mesh mesh)
+    {
+        Task? task;
+        lock (preparing)
+            preparing.TryGetValue(mesh, out task);
+        task?.Wait();
+    }
+
+    private static readonly Dictionary<Mesh, Task> preparing = new(ReferenceEqualityComparer.Instance);
 
     private static readonly ConditionalWeakTable<Mesh, Tuple<int, PointCloudShape?>> hulls = new();
 
@@ -184,10 +218,16 @@ public sealed class MeshCollider : Collider
 
     private static Vector4[]? PlanesOf(Mesh mesh)
     {
+        AwaitPrepared(mesh);
         if (planesByMesh.TryGetValue(mesh, out var made) && made.Item1 == mesh.version)
             return made.Item2;
-        var planes = ShapeRay.HullPlanes(mesh.vertices);
-        planesByMesh.AddOrUpdate(mesh, Tuple.Create(mesh.version, planes));
+        return MakePlanes(mesh, mesh.vertices, mesh.version);
+    }
+
+    private static Vector4[]? MakePlanes(Mesh mesh, Vector3[] vertices, int version)
+    {
+        var planes = ShapeRay.HullPlanes(vertices);
+        planesByMesh.AddOrUpdate(mesh, Tuple.Create(version, planes));
         return planes;
     }
 

@@ -42,7 +42,6 @@ public sealed partial class PhysicsWorld
         pendingSet.Clear();
         foreach (var c in batch)
             Detach(c);
-        MeshCollider.PrepareHulls(batch);
         foreach (var c in batch)
         {
             if (!c.destroyed && c.isActiveAndEnabled && c.sceneObject.scene == scene)

@@ -104,6 +104,52 @@ public sealed class OverlapTests
         Assert.Same(carried, Assert.Single(Physics.OverlapSphere(new Vector3(0f, 0f, 31f), 0.05f)));
     }
 
+    private static Vector3[] CubeCorners(float half) =>
+        new[]
+        {
+            new Vector3(-half, -half, -half), new Vector3(half, -half, -half), new Vector3(half, half, -half), new Vector3(-half, half, -half),
+            new Vector3(-half, -half, half), new Vector3(half, -half, half), new Vector3(half, half, half), new Vector3(-half, half, half),
+        };
+
+    [Fact]
+    public void AConvexMeshEditedJustAfterItsColliderIsSwitchedOnIsSolidWhereTheEditPutsIt()
+    {
+        using var host = new HeadlessHost();
+        // Switching the collider on starts its hull from the small cube; the mesh grows at once,
+        // before any query, and the query must see the grown one.
+        var mesh = new Mesh("growing") { vertices = CubeCorners(1f) };
+        var obj = SceneObject.Create("Rock", Vector3.Zero, Quaternion.Identity);
+        var collider = obj.AddComponent<MeshCollider>();
+        collider.convex = true;
+        collider.shared_mesh = mesh;
+        mesh.vertices = CubeCorners(3f);
+
+        Assert.True(Physics.Raycast(new Vector3(2.5f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(collider, hit.collider);
+        Assert.Equal(3f, hit.point.Y, 3);
+        Assert.Same(collider, Assert.Single(Physics.OverlapSphere(new Vector3(0f, 0f, 2.8f), 0.1f)));
+    }
+
+    [Fact]
+    public void AFacetedMeshRepeatingItsCornersIsTheSameSolidAsItsCorners()
+    {
+        using var host = new HeadlessHost();
+        // Each corner three times, as a mesh with a normal per face holds it.
+        var corners = CubeCorners(1f);
+        var faceted = new Mesh("faceted") { vertices = corners.Concat(corners).Concat(corners).ToArray() };
+        var obj = SceneObject.Create("Faceted", new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        var collider = obj.AddComponent<MeshCollider>();
+        collider.shared_mesh = faceted;
+        collider.convex = true;
+
+        Assert.True(Physics.Raycast(new Vector3(10.5f, 10f, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Equal(1f, hit.point.Y, 3);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0f, 0f), Vector3.UnitX, out hit));
+        Assert.Equal(9f, hit.distance, 3);
+        Assert.Empty(Physics.OverlapSphere(new Vector3(11.2f, 0f, 0f), 0.1f));
+        Assert.NotNull(collider.hullPlanes);
+    }
+
     // A wedge whose slanted face x + y = 2 rises over 0 ≤ x ≤ 2: one mesh placed four ways, the
     // face planes found once for the mesh must land where each placement puts the face, its
     // outward side kept through a mirror and a stretch.
