@@ -19,6 +19,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     /// <summary>Fewer copies than this are drawn one by one (an instanced call has its own set-up).</summary>
     private const int instancingThreshold = 3;
 
+    /// <summary>Triangles drawn between two hand-overs to the rasteriser (see <see cref="Drew"/>); each hand-over has its own cost.</summary>
+    private static readonly long trianglesPerHandOver = long.TryParse(Environment.GetEnvironmentVariable("KESTRUNE_FLUSH"), out long fe) ? fe : 10_000;
+
     private readonly RenderList list = new();
     private readonly RenderList offscreen = new();
     private readonly GpuMeshes meshes = new();
@@ -147,8 +150,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
         points.Gather(Light.all);
         viewProjection = camera.worldToCameraMatrix * camera.projectionMatrix;
-        pictureWidth = picture ? target.Texture.Width : Rlgl.GetFramebufferWidth();
-        pictureHeight = picture ? target.Texture.Height : Rlgl.GetFramebufferHeight();
+        pictureWidth = picture ? target.Texture.Width : Raylib.GetRenderWidth();
+        pictureHeight = picture ? target.Texture.Height : Raylib.GetRenderHeight();
         DrawSolids(list.opaque);
         DrawSeeThrough(list.transparent);
         End3D();
@@ -271,7 +274,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         End3D();
         GlCalls.ColourWrites(true);
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // Back to the whole window: rlgl's own framebuffer size is whatever render texture was
+        // last begun (an icon's, say), which would squeeze the scene into a corner.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog) =>
@@ -386,8 +391,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         if (pointLit && !addLater)
             program.SetPoints(points);
         Raylib.DrawMesh(gm.Value, program.material, Matrix4x4.Transpose(item.world));
-        drawCalls++;
-        triangles += gm.Value.TriangleCount;
+        Drew(gm.Value.TriangleCount);
         if (addLater)
             AddPointLight(item, gm.Value);
     }
@@ -410,8 +414,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
-        drawCalls++;
-        triangles += mesh.TriangleCount;
+        Drew(mesh.TriangleCount);
     }
 
     /// <summary>Blend state, per-draw uniforms and maps of an item's material.</summary>
@@ -435,6 +438,27 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         surfaces[(instanced ? 1 : 0) | (TextureOf(item) != null ? 2 : 0) | (pointLit ? 4 : 0)];
 
     private Matrix4x4[] transforms = new Matrix4x4[64];
+    private long sinceFlush;
+
+    /// <summary>
+    /// Counts a draw call and its triangles, and every so many triangles hands what has been
+    /// drawn so far to the rasteriser. A software GL sets up and sorts triangles into screen tiles
+    /// on this thread and fills the tiles on its own threads only once the drawing is handed over:
+    /// handed over only at the end of the frame, the filling waits for the whole scene to be sorted
+    /// and the sorting for nothing, one after the other. In parts, the two run side by side.
+    /// </summary>
+    private void Drew(long count)
+    {
+        drawCalls++;
+        triangles += count;
+        sinceFlush += count;
+        if (sinceFlush >= trianglesPerHandOver)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlCalls.Flush();
+            sinceFlush = 0;
+        }
+    }
 
     /// <summary>Draws the items with the program, in one instanced call or one call each.</summary>
     private void Submit(SurfaceProgram program, bool instanced, Raylib_cs.Mesh mesh, List<DrawItem> items)
@@ -444,8 +468,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             foreach (var item in items)
             {
                 Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
-                drawCalls++;
-                triangles += mesh.TriangleCount;
+                Drew(mesh.TriangleCount);
             }
             return;
         }
@@ -454,8 +477,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         for (int i = 0; i < items.Count; i++)
             transforms[i] = Matrix4x4.Transpose(items[i].world);
         Raylib.DrawMeshInstanced(mesh, program.material, transforms, items.Count);
-        drawCalls++;
-        triangles += (long)mesh.TriangleCount * items.Count;
+        Drew((long)mesh.TriangleCount * items.Count);
     }
 
     public Texture? RenderToTexture(IReadOnlyList<Renderer> renderers, Matrix4x4 view, Matrix4x4 projection, int width, int height,
