@@ -20,7 +20,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private const int instancingThreshold = 3;
 
     /// <summary>Triangles drawn between two hand-overs to the rasteriser (see <see cref="Drew"/>); each hand-over has its own cost.</summary>
-    private static readonly long trianglesPerHandOver = long.TryParse(Environment.GetEnvironmentVariable("KESTRUNE_FLUSH"), out long fe) ? fe : 10_000;
+    private const long trianglesPerHandOver = 10_000;
 
     private readonly RenderList list = new();
     private readonly RenderList offscreen = new();
