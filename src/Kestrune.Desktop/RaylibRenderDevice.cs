@@ -43,6 +43,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly DrawBatcher batcher = new();
     private readonly List<DrawItem> visibleCasters = new();
     private readonly PointLights points = new();
+
+    /// <summary>Metres across a piece of a part cut for point lights: about a fire's reach, so a fire touches a few.</summary>
+    private const float pieceSize = 4f;
+
+    private readonly Dictionary<(Kestrune.Mesh, int), (int version, MeshPieces cut, long lastUsed)> pieces = new();
+    private readonly List<(Kestrune.Mesh, int)> stalePieces = new();
     private Matrix4x4 viewProjection;
     private int pictureWidth, pictureHeight;
     private long frame;
@@ -162,6 +168,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         {
             meshes.Trim(frame);
             textures.Trim(frame);
+            TrimPieces();
         }
     }
 
@@ -393,11 +400,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Raylib.DrawMesh(gm.Value, program.material, Matrix4x4.Transpose(item.world));
         Drew(gm.Value.TriangleCount);
         if (addLater)
-            AddPointLight(item, gm.Value);
+            AddPointLight(item);
     }
 
-    /// <summary>Adds the chosen point lights' share onto a solid part already drawn, inside the rectangle they can reach.</summary>
-    private void AddPointLight(in DrawItem item, Raylib_cs.Mesh mesh)
+    /// <summary>
+    /// Adds the chosen point lights' share onto a solid part already drawn, inside the rectangle
+    /// they can reach and only with the pieces of the part they reach.
+    /// </summary>
+    private void AddPointLight(in DrawItem item)
     {
         var (x, y, w, h) = points.ScreenRect(viewProjection, pictureWidth, pictureHeight, item.bounds);
         if (w <= 0 || h <= 0)
@@ -411,10 +421,50 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.DisableDepthMask();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
+        // Grass moves in the wind a little beyond its pieces' boxes.
+        var sway = new Vector3(2.5f * MathF.Abs(item.material.sway));
+        var transform = Matrix4x4.Transpose(item.world);
+        foreach (var (bounds, piece) in PiecesOf(item.mesh, item.submesh))
+        {
+            var world = bounds.Transformed(item.world);
+            if (!points.ChosenReach(new Bounds(world.center, world.size + sway)))
+                continue;
+            var gm = meshes.Get(piece, 0, frame);
+            if (gm == null)
+                continue;
+            Raylib.DrawMesh(gm.Value, program.material, transform);
+            Drew(gm.Value.TriangleCount);
+        }
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
-        Drew(mesh.TriangleCount);
+    }
+
+    /// <summary>A part's pieces for adding point lights, cut again when its mesh changes; the pieces of parts not drawn for a while are let go.</summary>
+    private IReadOnlyList<(Bounds bounds, Kestrune.Mesh mesh)> PiecesOf(Kestrune.Mesh mesh, int submesh)
+    {
+        if (!pieces.TryGetValue((mesh, submesh), out var entry) || entry.version != mesh.version)
+        {
+            entry = (mesh.version, MeshPieces.Cut(mesh, submesh, pieceSize), frame);
+            pieces[(mesh, submesh)] = entry;
+        }
+        else
+        {
+            entry.lastUsed = frame;
+            pieces[(mesh, submesh)] = entry;
+        }
+        return entry.cut.pieces;
+    }
+
+    private void TrimPieces()
+    {
+        stalePieces.Clear();
+        foreach (var kv in pieces)
+        {
+            if (frame - kv.Value.lastUsed > 600)
+                stalePieces.Add(kv.Key);
+        }
+        foreach (var key in stalePieces)
+            pieces.Remove(key);
     }
 
     /// <summary>Blend state, per-draw uniforms and maps of an item's material.</summary>
