@@ -185,17 +185,20 @@ internal static class Shaders
         #else
             vec3 rgb = base.rgb;
             bool shadowed = shadowsOn == 1 && receiveShadows == 1;
+            // The rasteriser runs both sides of a branch for every pixel and keeps one, so the
+            // shadow map is looked up once here for either kind of surface, not once in each.
+            vec3 n = normalize(fragNormal);
+            float unlitFacing = clamp(dot(n, -lightDir), 0.0, 1.0);
+            if (!gl_FrontFacing && sway <= 0.0)
+                n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A lit face turned from the sun gets no sunlight to take away.
+            float sun = shadowed && (lit != 1 || diffuse > 0.0) ? SunVisibility(lit == 1 ? diffuse : unlitFacing) : 1.0;
+            float visible = mix(1.0, sun, shadowStrength);
             if (lit == 1)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing && sway <= 0.0)
-                    n = -n;
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                // A face turned from the sun gets no sunlight to take away.
-                if (shadowed && diffuse > 0.0)
-                    diffuse *= mix(1.0, SunVisibility(diffuse), shadowStrength);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 light = ambient + lightColor * diffuse;
+                vec3 light = ambient + lightColor * (diffuse * visible);
         #ifdef POINT_LIGHTS
                 light += PointLight(n);
         #endif
@@ -203,8 +206,7 @@ internal static class Shaders
             }
             else if (shadowed)
             {
-                float facing = clamp(dot(normalize(fragNormal), -lightDir), 0.0, 1.0);
-                rgb = base.rgb * mix(0.55, 1.0, mix(1.0, SunVisibility(facing), shadowStrength));
+                rgb = base.rgb * mix(0.55, 1.0, visible);
             }
             rgb = mix(fogColor, rgb, fragFog);
             if (premultiply == 1)
