@@ -30,8 +30,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly Shader edgeSmoothing;
     private readonly int edgeSmoothingTexel;
     private RenderTexture2D target;
-    /// <summary>The surface programs by instanced (1), textured (2) and point-lit (4); then the point lights' share alone, untextured and textured.</summary>
-    private readonly SurfaceProgram[] surfaces;
+    /// <summary>
+    /// The surface programs by what they are made for, each made when first drawn with: a scene
+    /// compiles only the few it uses. The plain one is made at the start, to know whether the
+    /// device can compile them at all.
+    /// </summary>
+    private readonly Dictionary<SurfaceKind, SurfaceProgram> surfaces = new();
+    private ShadowMap? programsMap;
+    private bool fogOn;
+    private (Vector3 eye, Vector3 dir, Vector3 lightColor, Vector3 sky, Vector3 ground, float shadowStrength, bool shadows, Matrix4x4 lightVP, Vector3 fogColor, float fog, float time) frameValues;
     private readonly List<DrawItem> nearPoints = new();
     private readonly List<DrawItem> farFromPoints = new();
     private readonly List<DrawItem> run = new();
@@ -55,19 +62,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
 
     public RaylibRenderDevice()
     {
-        surfaces = new SurfaceProgram[10];
-        for (int i = 0; i < 8; i++)
-        {
-            bool instanced = (i & 1) != 0, textured = (i & 2) != 0, points = (i & 4) != 0;
-            surfaces[i] = new SurfaceProgram(Shaders.SurfaceVertex(instanced, textured, points), Shaders.SurfaceFragment(textured, points), instanced);
-        }
-        for (int i = 0; i < 2; i++)
-            surfaces[8 + i] = new SurfaceProgram(Shaders.SurfaceVertex(false, i == 1, true), Shaders.SurfacePointAddFragment(i == 1), instanced: false);
+        Make(SurfaceKind.None);
         depth = new SurfaceProgram(Shaders.depthVertex, Shaders.depthFragment, instanced: false);
         depthInstanced = new SurfaceProgram(Shaders.depthVertexInstanced, Shaders.depthFragment, instanced: true);
         depthCutout = new SurfaceProgram(Shaders.depthCutoutVertex, Shaders.depthCutoutFragment, instanced: false);
         depthCutoutInstanced = new SurfaceProgram(Shaders.depthCutoutVertexInstanced, Shaders.depthCutoutFragment, instanced: true);
-        surfaceOk = surfaces.All(p => p.ok) && depth.ok && depthInstanced.ok && depthCutout.ok && depthCutoutInstanced.ok;
+        surfaceOk = surfaces.Values.All(p => p.ok) && depth.ok && depthInstanced.ok && depthCutout.ok && depthCutoutInstanced.ok;
         if (!surfaceOk)
             Log.Error("The lit surface shaders did not compile; drawing unlit");
         edgeSmoothing = Raylib.LoadShaderFromMemory(Shaders.screenVertex, Shaders.edgeSmoothingFragment);
@@ -85,9 +85,37 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         shadowMap = new ShadowMap(size);
         if (!shadowMap.ok)
             return null;
-        foreach (var p in surfaces)
+        programsMap = shadowMap;
+        foreach (var p in surfaces.Values)
             p.SetShadowMap(shadowMap.depthTexture);
         return shadowMap;
+    }
+
+    private SurfaceProgram Make(SurfaceKind kind)
+    {
+        bool add = kind.HasFlag(SurfaceKind.PointAdd);
+        var vertex = Shaders.SurfaceVertex(add ? (kind & ~SurfaceKind.PointAdd) | SurfaceKind.PointLights : kind);
+        var fragment = add ? Shaders.SurfacePointAddFragment(kind) : Shaders.SurfaceFragment(kind);
+        var program = new SurfaceProgram(vertex, fragment, kind.HasFlag(SurfaceKind.Instanced));
+        surfaces[kind] = program;
+        return program;
+    }
+
+    /// <summary>The program of that kind, made on first use with this frame's values (raylib's plain one stands in for one that will not compile).</summary>
+    private SurfaceProgram Program(SurfaceKind kind)
+    {
+        if (fogOn)
+            kind |= SurfaceKind.Fog;
+        if (surfaces.TryGetValue(kind, out var program))
+            return program;
+        program = Make(kind);
+        if (!program.ok)
+            Log.Error("A surface shader (" + kind + ") did not compile; those parts are drawn unlit");
+        if (programsMap != null)
+            program.SetShadowMap(programsMap.depthTexture);
+        var f = frameValues;
+        program.SetFrame(f.eye, f.dir, f.lightColor, f.sky, f.ground, f.shadowStrength, f.shadows, f.lightVP, f.fogColor, f.fog, f.time);
+        return program;
     }
 
     /// <summary>Draw calls of the last frame (shadow pass included).</summary>
@@ -296,8 +324,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var sky = Rgb(ambientSky) * ambient;
         var ground = Rgb(ambientGround) * ambient;
         var fogColor = Rgb(RenderSettings.skyColor);
-        foreach (var p in surfaces)
-            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog, (float)(Time.time % 3600.0));
+        fogOn = fog > 0f;
+        frameValues = (eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog, (float)(Time.time % 3600.0));
+        foreach (var p in surfaces.Values)
+            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog, frameValues.time);
     }
 
     /// <summary>
@@ -412,7 +442,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var (x, y, w, h) = points.ScreenRect(viewProjection, pictureWidth, pictureHeight, item.bounds);
         if (w <= 0 || h <= 0)
             return;
-        var program = surfaces[TextureOf(item) != null ? 9 : 8];
+        var program = Program(SurfaceKind.PointAdd | (TextureOf(item) != null ? SurfaceKind.Textured : 0) | (item.material.sway > 0f ? SurfaceKind.Sway : 0));
         Prepare(program, item);
         program.SetPoints(points);
         // Onto the very pixels the part left in front: same depth, nothing written to it.
@@ -485,7 +515,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
 
     /// <summary>The surface program for a part: the one without texture lookups when it has no texture, with point lights only when one reaches it.</summary>
     private SurfaceProgram Surface(bool instanced, in DrawItem item, bool pointLit) =>
-        surfaces[(instanced ? 1 : 0) | (TextureOf(item) != null ? 2 : 0) | (pointLit ? 4 : 0)];
+        Program((instanced ? SurfaceKind.Instanced : 0) | (TextureOf(item) != null ? SurfaceKind.Textured : 0) | (pointLit ? SurfaceKind.PointLights : 0)
+            | (item.material.sway > 0f ? SurfaceKind.Sway : 0));
 
     private Matrix4x4[] transforms = new Matrix4x4[64];
     private long sinceFlush;
@@ -650,7 +681,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         if (target.Id != 0)
             Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(edgeSmoothing);
-        foreach (var p in surfaces)
+        foreach (var p in surfaces.Values)
             p.Dispose();
         depth.Dispose();
         depthInstanced.Dispose();
