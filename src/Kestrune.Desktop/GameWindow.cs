@@ -22,6 +22,7 @@ internal static class GameWindow
         var flags = ConfigFlags.ResizableWindow;
         if (!scripted)
             flags |= ConfigFlags.VSyncHint;
+        HeapTuning.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         // A player's run opens as the settings page left it; a scripted one at the size it names.

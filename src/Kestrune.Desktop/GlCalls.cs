@@ -21,6 +21,14 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<uint, uint, void> bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> texParameteri;
     private static delegate* unmanaged<byte, byte, byte, byte, void> colorMask;
+    private static delegate* unmanaged<void> flush;
+
+    /// <summary>Hands what has been drawn so far to the rasteriser without waiting for it.</summary>
+    public static void Flush()
+    {
+        if (Load() && flush != null)
+            flush();
+    }
 
     /// <summary>
     /// Makes a depth texture return, when sampled, how much of the filter footprint passes the
@@ -61,6 +69,8 @@ internal static unsafe class GlCalls
             {
                 bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
                 texParameteri = (delegate* unmanaged<uint, uint, int, void>)param;
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl))
+                    flush = (delegate* unmanaged<void>)fl;
                 if (NativeLibrary.TryGetExport(lib, "glColorMask", out var mask))
                     colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)mask;
                 return true;

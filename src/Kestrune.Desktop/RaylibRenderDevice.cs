@@ -19,6 +19,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     /// <summary>Fewer copies than this are drawn one by one (an instanced call has its own set-up).</summary>
     private const int instancingThreshold = 3;
 
+    /// <summary>Triangles drawn between two hand-overs to the rasteriser (see <see cref="Drew"/>); each hand-over has its own cost.</summary>
+    private const long trianglesPerHandOver = 10_000;
+
     private readonly RenderList list = new();
     private readonly RenderList offscreen = new();
     private readonly GpuMeshes meshes = new();
@@ -27,8 +30,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly Shader edgeSmoothing;
     private readonly int edgeSmoothingTexel;
     private RenderTexture2D target;
-    /// <summary>The surface programs by instanced (1), textured (2) and point-lit (4); then the point lights' share alone, untextured and textured.</summary>
-    private readonly SurfaceProgram[] surfaces;
+    /// <summary>
+    /// The surface programs by what they are made for, each made when first drawn with: a scene
+    /// compiles only the few it uses. The plain one is made at the start, to know whether the
+    /// device can compile them at all.
+    /// </summary>
+    private readonly Dictionary<SurfaceKind, SurfaceProgram> surfaces = new();
+    private ShadowMap? programsMap;
+    private bool fogOn;
+    private (Vector3 eye, Vector3 dir, Vector3 lightColor, Vector3 sky, Vector3 ground, float shadowStrength, bool shadows, Matrix4x4 lightVP, Vector3 fogColor, float fog, float time) frameValues;
     private readonly List<DrawItem> nearPoints = new();
     private readonly List<DrawItem> farFromPoints = new();
     private readonly List<DrawItem> run = new();
@@ -40,25 +50,24 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly DrawBatcher batcher = new();
     private readonly List<DrawItem> visibleCasters = new();
     private readonly PointLights points = new();
+
+    /// <summary>Metres across a piece of a part cut for point lights: about a fire's reach, so a fire touches a few.</summary>
+    private const float pieceSize = 4f;
+
+    private readonly Dictionary<(Kestrune.Mesh, int), (int version, MeshPieces cut, long lastUsed)> pieces = new();
+    private readonly List<(Kestrune.Mesh, int)> stalePieces = new();
     private Matrix4x4 viewProjection;
     private int pictureWidth, pictureHeight;
     private long frame;
 
     public RaylibRenderDevice()
     {
-        surfaces = new SurfaceProgram[10];
-        for (int i = 0; i < 8; i++)
-        {
-            bool instanced = (i & 1) != 0, textured = (i & 2) != 0, points = (i & 4) != 0;
-            surfaces[i] = new SurfaceProgram(Shaders.SurfaceVertex(instanced, textured, points), Shaders.SurfaceFragment(textured, points), instanced);
-        }
-        for (int i = 0; i < 2; i++)
-            surfaces[8 + i] = new SurfaceProgram(Shaders.SurfaceVertex(false, i == 1, true), Shaders.SurfacePointAddFragment(i == 1), instanced: false);
+        Make(SurfaceKind.None);
         depth = new SurfaceProgram(Shaders.depthVertex, Shaders.depthFragment, instanced: false);
         depthInstanced = new SurfaceProgram(Shaders.depthVertexInstanced, Shaders.depthFragment, instanced: true);
         depthCutout = new SurfaceProgram(Shaders.depthCutoutVertex, Shaders.depthCutoutFragment, instanced: false);
         depthCutoutInstanced = new SurfaceProgram(Shaders.depthCutoutVertexInstanced, Shaders.depthCutoutFragment, instanced: true);
-        surfaceOk = surfaces.All(p => p.ok) && depth.ok && depthInstanced.ok && depthCutout.ok && depthCutoutInstanced.ok;
+        surfaceOk = surfaces.Values.All(p => p.ok) && depth.ok && depthInstanced.ok && depthCutout.ok && depthCutoutInstanced.ok;
         if (!surfaceOk)
             Log.Error("The lit surface shaders did not compile; drawing unlit");
         edgeSmoothing = Raylib.LoadShaderFromMemory(Shaders.screenVertex, Shaders.edgeSmoothingFragment);
@@ -76,9 +85,37 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         shadowMap = new ShadowMap(size);
         if (!shadowMap.ok)
             return null;
-        foreach (var p in surfaces)
+        programsMap = shadowMap;
+        foreach (var p in surfaces.Values)
             p.SetShadowMap(shadowMap.depthTexture);
         return shadowMap;
+    }
+
+    private SurfaceProgram Make(SurfaceKind kind)
+    {
+        bool add = kind.HasFlag(SurfaceKind.PointAdd);
+        var vertex = Shaders.SurfaceVertex(add ? (kind & ~SurfaceKind.PointAdd) | SurfaceKind.PointLights : kind);
+        var fragment = add ? Shaders.SurfacePointAddFragment(kind) : Shaders.SurfaceFragment(kind);
+        var program = new SurfaceProgram(vertex, fragment, kind.HasFlag(SurfaceKind.Instanced));
+        surfaces[kind] = program;
+        return program;
+    }
+
+    /// <summary>The program of that kind, made on first use with this frame's values (raylib's plain one stands in for one that will not compile).</summary>
+    private SurfaceProgram Program(SurfaceKind kind)
+    {
+        if (fogOn)
+            kind |= SurfaceKind.Fog;
+        if (surfaces.TryGetValue(kind, out var program))
+            return program;
+        program = Make(kind);
+        if (!program.ok)
+            Log.Error("A surface shader (" + kind + ") did not compile; those parts are drawn unlit");
+        if (programsMap != null)
+            program.SetShadowMap(programsMap.depthTexture);
+        var f = frameValues;
+        program.SetFrame(f.eye, f.dir, f.lightColor, f.sky, f.ground, f.shadowStrength, f.shadows, f.lightVP, f.fogColor, f.fog, f.time);
+        return program;
     }
 
     /// <summary>Draw calls of the last frame (shadow pass included).</summary>
@@ -147,8 +184,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             shadows, shadows ? shadowView.viewProjection : Matrix4x4.Identity, RenderSettings.fogDensity);
         points.Gather(Light.all);
         viewProjection = camera.worldToCameraMatrix * camera.projectionMatrix;
-        pictureWidth = picture ? target.Texture.Width : Rlgl.GetFramebufferWidth();
-        pictureHeight = picture ? target.Texture.Height : Rlgl.GetFramebufferHeight();
+        pictureWidth = picture ? target.Texture.Width : Raylib.GetRenderWidth();
+        pictureHeight = picture ? target.Texture.Height : Raylib.GetRenderHeight();
         DrawSolids(list.opaque);
         DrawSeeThrough(list.transparent);
         End3D();
@@ -159,6 +196,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         {
             meshes.Trim(frame);
             textures.Trim(frame);
+            TrimPieces();
         }
     }
 
@@ -271,7 +309,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         End3D();
         GlCalls.ColourWrites(true);
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // Back to the whole window: rlgl's own framebuffer size is whatever render texture was
+        // last begun (an icon's, say), which would squeeze the scene into a corner.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog) =>
@@ -284,8 +324,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var sky = Rgb(ambientSky) * ambient;
         var ground = Rgb(ambientGround) * ambient;
         var fogColor = Rgb(RenderSettings.skyColor);
-        foreach (var p in surfaces)
-            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog, (float)(Time.time % 3600.0));
+        fogOn = fog > 0f;
+        frameValues = (eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog, (float)(Time.time % 3600.0));
+        foreach (var p in surfaces.Values)
+            p.SetFrame(eye, dir, lightColor, sky, ground, shadowStrength, shadows, lightViewProjection, fogColor, fog, frameValues.time);
     }
 
     /// <summary>
@@ -386,19 +428,21 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         if (pointLit && !addLater)
             program.SetPoints(points);
         Raylib.DrawMesh(gm.Value, program.material, Matrix4x4.Transpose(item.world));
-        drawCalls++;
-        triangles += gm.Value.TriangleCount;
+        Drew(gm.Value.TriangleCount);
         if (addLater)
-            AddPointLight(item, gm.Value);
+            AddPointLight(item);
     }
 
-    /// <summary>Adds the chosen point lights' share onto a solid part already drawn, inside the rectangle they can reach.</summary>
-    private void AddPointLight(in DrawItem item, Raylib_cs.Mesh mesh)
+    /// <summary>
+    /// Adds the chosen point lights' share onto a solid part already drawn, inside the rectangle
+    /// they can reach and only with the pieces of the part they reach.
+    /// </summary>
+    private void AddPointLight(in DrawItem item)
     {
         var (x, y, w, h) = points.ScreenRect(viewProjection, pictureWidth, pictureHeight, item.bounds);
         if (w <= 0 || h <= 0)
             return;
-        var program = surfaces[TextureOf(item) != null ? 9 : 8];
+        var program = Program(SurfaceKind.PointAdd | (TextureOf(item) != null ? SurfaceKind.Textured : 0) | (item.material.sway > 0f ? SurfaceKind.Sway : 0));
         Prepare(program, item);
         program.SetPoints(points);
         // Onto the very pixels the part left in front: same depth, nothing written to it.
@@ -407,11 +451,50 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.DisableDepthMask();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
+        // Grass moves in the wind a little beyond its pieces' boxes.
+        var sway = new Vector3(2.5f * MathF.Abs(item.material.sway));
+        var transform = Matrix4x4.Transpose(item.world);
+        foreach (var (bounds, piece) in PiecesOf(item.mesh, item.submesh))
+        {
+            var world = bounds.Transformed(item.world);
+            if (!points.ChosenReach(new Bounds(world.center, world.size + sway)))
+                continue;
+            var gm = meshes.Get(piece, 0, frame);
+            if (gm == null)
+                continue;
+            Raylib.DrawMesh(gm.Value, program.material, transform);
+            Drew(gm.Value.TriangleCount);
+        }
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
-        drawCalls++;
-        triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>A part's pieces for adding point lights, cut again when its mesh changes; the pieces of parts not drawn for a while are let go.</summary>
+    private IReadOnlyList<(Bounds bounds, Kestrune.Mesh mesh)> PiecesOf(Kestrune.Mesh mesh, int submesh)
+    {
+        if (!pieces.TryGetValue((mesh, submesh), out var entry) || entry.version != mesh.version)
+        {
+            entry = (mesh.version, MeshPieces.Cut(mesh, submesh, pieceSize), frame);
+            pieces[(mesh, submesh)] = entry;
+        }
+        else
+        {
+            entry.lastUsed = frame;
+            pieces[(mesh, submesh)] = entry;
+        }
+        return entry.cut.pieces;
+    }
+
+    private void TrimPieces()
+    {
+        stalePieces.Clear();
+        foreach (var kv in pieces)
+        {
+            if (frame - kv.Value.lastUsed > 600)
+                stalePieces.Add(kv.Key);
+        }
+        foreach (var key in stalePieces)
+            pieces.Remove(key);
     }
 
     /// <summary>Blend state, per-draw uniforms and maps of an item's material.</summary>
@@ -432,9 +515,31 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
 
     /// <summary>The surface program for a part: the one without texture lookups when it has no texture, with point lights only when one reaches it.</summary>
     private SurfaceProgram Surface(bool instanced, in DrawItem item, bool pointLit) =>
-        surfaces[(instanced ? 1 : 0) | (TextureOf(item) != null ? 2 : 0) | (pointLit ? 4 : 0)];
+        Program((instanced ? SurfaceKind.Instanced : 0) | (TextureOf(item) != null ? SurfaceKind.Textured : 0) | (pointLit ? SurfaceKind.PointLights : 0)
+            | (item.material.sway > 0f ? SurfaceKind.Sway : 0));
 
     private Matrix4x4[] transforms = new Matrix4x4[64];
+    private long sinceFlush;
+
+    /// <summary>
+    /// Counts a draw call and its triangles, and every so many triangles hands what has been
+    /// drawn so far to the rasteriser. A software GL sets up and sorts triangles into screen tiles
+    /// on this thread and fills the tiles on its own threads only once the drawing is handed over:
+    /// handed over only at the end of the frame, the filling waits for the whole scene to be sorted
+    /// and the sorting for nothing, one after the other. In parts, the two run side by side.
+    /// </summary>
+    private void Drew(long count)
+    {
+        drawCalls++;
+        triangles += count;
+        sinceFlush += count;
+        if (sinceFlush >= trianglesPerHandOver)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlCalls.Flush();
+            sinceFlush = 0;
+        }
+    }
 
     /// <summary>Draws the items with the program, in one instanced call or one call each.</summary>
     private void Submit(SurfaceProgram program, bool instanced, Raylib_cs.Mesh mesh, List<DrawItem> items)
@@ -444,8 +549,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             foreach (var item in items)
             {
                 Raylib.DrawMesh(mesh, program.material, Matrix4x4.Transpose(item.world));
-                drawCalls++;
-                triangles += mesh.TriangleCount;
+                Drew(mesh.TriangleCount);
             }
             return;
         }
@@ -454,8 +558,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         for (int i = 0; i < items.Count; i++)
             transforms[i] = Matrix4x4.Transpose(items[i].world);
         Raylib.DrawMeshInstanced(mesh, program.material, transforms, items.Count);
-        drawCalls++;
-        triangles += (long)mesh.TriangleCount * items.Count;
+        Drew((long)mesh.TriangleCount * items.Count);
     }
 
     public Texture? RenderToTexture(IReadOnlyList<Renderer> renderers, Matrix4x4 view, Matrix4x4 projection, int width, int height,
@@ -578,7 +681,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         if (target.Id != 0)
             Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(edgeSmoothing);
-        foreach (var p in surfaces)
+        foreach (var p in surfaces.Values)
             p.Dispose();
         depth.Dispose();
         depthInstanced.Dispose();

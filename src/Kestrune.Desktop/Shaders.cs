@@ -27,6 +27,7 @@ internal static class Shaders
         uniform mat4 lightVP;
         uniform vec3 eye;
         uniform float fogDensity;
+        #ifdef SWAY
         // Grass: how far a blade's tip moves in the wind, and the clock that moves it. A vertex
         // moves by its height share (the second texture coordinate, 0 at the root, 1 at the tip)
         // along a slow wave that crosses the ground, so neighbouring tufts lean together.
@@ -38,6 +39,7 @@ internal static class Shaders
             float phase = time * 1.7 + world.x * 0.35 + world.z * 0.22;
             return vec2(sin(phase), 0.5 * sin(phase * 0.63 + 1.3)) * (sway * vertexTexCoord.y);
         }
+        #endif
 
         #ifdef TEXTURED
         out vec2 fragTexCoord;
@@ -48,14 +50,17 @@ internal static class Shaders
         #ifdef POINT_LIGHTS
         out vec3 fragWorld;
         #endif
+        #ifdef FOG
         out float fragFog;
+        #endif
 
         void main()
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            if (sway > 0.0)
-                world.xz += Wind(world.xyz);
+        #ifdef SWAY
+            world.xz += Wind(world.xyz);
+        #endif
             // The cofactor matrix is the normal matrix up to a factor, the determinant, whose sign
             // still counts: a mirrored copy would otherwise turn its normals inside out. Three
             // cross products per vertex instead of an inverse.
@@ -67,13 +72,12 @@ internal static class Shaders
         #else
             vec3 local = vertexPosition;
             vec4 world = matModel * vec4(local, 1.0);
+        #ifdef SWAY
             // Moved in the part's own frame: grass is made at unit scale, so a metre there is a metre.
-            if (sway > 0.0)
-            {
-                vec2 w = Wind(world.xyz);
-                local.xz += w;
-                world.xz += w;
-            }
+            vec2 w = Wind(world.xyz);
+            local.xz += w;
+            world.xz += w;
+        #endif
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             gl_Position = mvp * vec4(local, 1.0);
         #endif
@@ -86,7 +90,9 @@ internal static class Shaders
         #ifdef POINT_LIGHTS
             fragWorld = world.xyz;
         #endif
-            fragFog = fogDensity > 0.0 ? exp(-fogDensity * distance(eye, world.xyz)) : 1.0;
+        #ifdef FOG
+            fragFog = exp(-fogDensity * distance(eye, world.xyz));
+        #endif
         }
         """;
 
@@ -101,7 +107,9 @@ internal static class Shaders
         #ifdef POINT_LIGHTS
         in vec3 fragWorld;
         #endif
+        #ifdef FOG
         in float fragFog;
+        #endif
 
         uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
@@ -181,21 +189,28 @@ internal static class Shaders
             vec3 np = normalize(fragNormal);
             if (!gl_FrontFacing)
                 np = -np;
-            finalColor = vec4(base.rgb * PointLight(np) * fragFog, 1.0);
+            vec3 added = base.rgb * PointLight(np);
+        #ifdef FOG
+            added *= fragFog;
+        #endif
+            finalColor = vec4(added, 1.0);
         #else
             vec3 rgb = base.rgb;
             bool shadowed = shadowsOn == 1 && receiveShadows == 1;
+            // The rasteriser runs both sides of a branch for every pixel and keeps one, so the
+            // shadow map is looked up once here for either kind of surface, not once in each.
+            vec3 n = normalize(fragNormal);
+            float unlitFacing = clamp(dot(n, -lightDir), 0.0, 1.0);
+            if (!gl_FrontFacing && sway <= 0.0)
+                n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A lit face turned from the sun gets no sunlight to take away.
+            float sun = shadowed && (lit != 1 || diffuse > 0.0) ? SunVisibility(lit == 1 ? diffuse : unlitFacing) : 1.0;
+            float visible = mix(1.0, sun, shadowStrength);
             if (lit == 1)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing && sway <= 0.0)
-                    n = -n;
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                // A face turned from the sun gets no sunlight to take away.
-                if (shadowed && diffuse > 0.0)
-                    diffuse *= mix(1.0, SunVisibility(diffuse), shadowStrength);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 light = ambient + lightColor * diffuse;
+                vec3 light = ambient + lightColor * (diffuse * visible);
         #ifdef POINT_LIGHTS
                 light += PointLight(n);
         #endif
@@ -203,10 +218,11 @@ internal static class Shaders
             }
             else if (shadowed)
             {
-                float facing = clamp(dot(normalize(fragNormal), -lightDir), 0.0, 1.0);
-                rgb = base.rgb * mix(0.55, 1.0, mix(1.0, SunVisibility(facing), shadowStrength));
+                rgb = base.rgb * mix(0.55, 1.0, visible);
             }
+        #ifdef FOG
             rgb = mix(fogColor, rgb, fragFog);
+        #endif
             if (premultiply == 1)
                 rgb *= base.a;
             finalColor = vec4(rgb, base.a);
@@ -214,23 +230,29 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The surface vertex program for one draw or for many copies in one draw, with or without a texture.</summary>
-    public static string SurfaceVertex(bool instanced, bool textured, bool points) => Variant(surfaceVertexBody, instanced, textured, points);
+    /// <summary>
+    /// The surface vertex program for one draw or for many copies in one draw, with or without a
+    /// texture, moving in the wind or not, fogged or not. The software rasteriser runs the vertex
+    /// programs on the drawing thread and both sides of every branch, so the wind's two sines and
+    /// the fog's exponential are left out of the programs that do not need them rather than
+    /// skipped by a test.
+    /// </summary>
+    public static string SurfaceVertex(SurfaceKind kind) => Variant(surfaceVertexBody, kind);
 
     /// <summary>
     /// The surface pixel program; the one with point lights is used only for parts near one, so
     /// the rest of the scene pays nothing for them (under a software rasteriser even a skipped
     /// loop and the world position handed to every pixel cost a share of the frame).
     /// </summary>
-    public static string SurfaceFragment(bool textured, bool points) => Variant(surfaceFragmentBody, false, textured, points);
+    public static string SurfaceFragment(SurfaceKind kind) => Variant(surfaceFragmentBody, kind & ~SurfaceKind.Instanced);
 
     /// <summary>
     /// The point lights' share alone, for a part far wider than their reach (the ground under a
     /// fire): drawn again over the part as already drawn, added, and only inside the rectangle of
     /// the picture the lights can reach, so the rest of the part's pixels are shaded once, plainly.
     /// </summary>
-    public static string SurfacePointAddFragment(bool textured) =>
-        Variant(surfaceFragmentBody, false, textured, true).Replace("#version 330\n", "#version 330\n#define POINT_ADD\n");
+    public static string SurfacePointAddFragment(SurfaceKind kind) =>
+        Variant(surfaceFragmentBody, (kind & ~SurfaceKind.Instanced) | SurfaceKind.PointLights).Replace("#version 330\n", "#version 330\n#define POINT_ADD\n");
 
     /// <summary>
     /// For many copies of one mesh in one draw each copy's object-to-world matrix comes as a
@@ -238,8 +260,10 @@ internal static class Shaders
     /// own vertex array and leaves it there, so it must sit in slots no mesh attribute uses (8 to
     /// 11), or later draws of the mesh would read matrices as normals.
     /// </summary>
-    private static string Variant(string body, bool instanced, bool textured, bool points) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + (points ? "#define POINT_LIGHTS\n" : "") + body;
+    private static string Variant(string body, SurfaceKind kind) =>
+        "#version 330\n" + (kind.HasFlag(SurfaceKind.Instanced) ? "#define INSTANCED\n" : "") + (kind.HasFlag(SurfaceKind.Textured) ? "#define TEXTURED\n" : "")
+        + (kind.HasFlag(SurfaceKind.PointLights) ? "#define POINT_LIGHTS\n" : "") + (kind.HasFlag(SurfaceKind.Sway) ? "#define SWAY\n" : "")
+        + (kind.HasFlag(SurfaceKind.Fog) ? "#define FOG\n" : "") + body;
 
     /// <summary>
     /// The shadow map pass for solid parts: depth only, with nothing to fetch and no discard, so

@@ -66,6 +66,17 @@ public sealed class PointLights
         return count;
     }
 
+    /// <summary>Whether the reach of any light the last <see cref="Choose"/> found touches the box.</summary>
+    public bool ChosenReach(Bounds bounds)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (Distance(bounds, chosen[i].transform.position) < chosen[i].range)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>From a point to the nearest point of the box; 0 inside it.</summary>
     public static float Distance(Bounds bounds, Vector3 point)
     {

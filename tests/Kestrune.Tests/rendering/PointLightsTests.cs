@@ -40,6 +40,23 @@ public sealed class PointLightsTests
     }
 
     [Fact]
+    public void ThePiecesOfAWidePartThatTheChosenLightsReachAreTheOnesWithinTheirReach()
+    {
+        using var host = new HeadlessHost();
+        Point("fire", new Vector3(0, 0, 0), 4f);
+        Point("other", new Vector3(30, 0, 0), 4f);
+        var points = new PointLights();
+        points.Gather(Light.all);
+        // Chosen for the ground about the fire only: the other light is out of its reach.
+        points.Choose(new Bounds(Vector3.Zero, new Vector3(20, 1, 20)));
+        Assert.True(points.ChosenReach(At(3, 0)));
+        // 3.5 from the fire to the box's near side, within its reach; 4.5 beyond it.
+        Assert.True(points.ChosenReach(At(4, 0)));
+        Assert.False(points.ChosenReach(At(5, 0)));
+        Assert.False(points.ChosenReach(At(30, 0)));
+    }
+
+    [Fact]
     public void NoMoreThanTheMostLightsAreChosenAndTheFarthestAreTheOnesLeftOut()
     {
         using var host = new HeadlessHost();

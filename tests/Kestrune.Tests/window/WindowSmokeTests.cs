@@ -84,6 +84,42 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Screenshot saved to " + shot, log);
     }
 
+    /// <summary>
+    /// Every way of drawing the scene fills the whole window: straight onto the screen after the
+    /// shadow pass and the interface's item icons (each drawn into a picture of its own size) as
+    /// well as through the smoothed or scaled picture. The meadow's camera looks down on grass, so each quarter of the window is
+    /// mostly green wherever the scene is drawn, and sky blue wherever it is not.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1, 0, 100)]
+    [InlineData(1, 1, 100)]
+    [InlineData(0, 0, 100)]
+    [InlineData(1, 0, 75)]
+    public void TheMeadowFillsTheWindowWithAndWithoutShadowsSmoothingAndScaling(int shadows, int smoothing, int scale)
+    {
+        File.WriteAllText(Path.Combine(data, StoredSettings.FileName),
+            $"{{\"quality.shadows\": {shadows}, \"quality.edge_smoothing\": {smoothing}, \"quality.resolution_scale\": {scale}, \"quality.automatic\": 0}}");
+        string shot = Path.Combine(data, "meadow.png");
+        var run = DesktopRun.Start(data, null, "--frames", "20", "--screenshot", shot);
+        Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
+        var png = PngImage.Read(shot);
+        int halfW = png.width / 2, halfH = png.height / 2;
+        for (int quarter = 0; quarter < 4; quarter++)
+        {
+            int x0 = (quarter & 1) * halfW, y0 = (quarter >> 1) * halfH, green = 0;
+            for (int y = y0; y < y0 + halfH; y++)
+            {
+                for (int x = x0; x < x0 + halfW; x++)
+                {
+                    var p = png.Pixel(x, y);
+                    if (p.g > p.r + 15 && p.g > p.b + 30)
+                        green++;
+                }
+            }
+            Assert.True(green > halfW * halfH / 3, $"quarter {quarter} (from {x0}, {y0}) has {green} green pixels of {halfW * halfH}");
+        }
+    }
+
     [WindowFact]
     public void ThingsToTheRightAppearOnTheRightAndCastShadowsOnTheFloor()
     {
