@@ -82,6 +82,8 @@ public sealed class ScaleBench : IBenchmark
         var random = new Random(11);
         GC.Collect();
 
+        long spawnAllocated = GC.GetAllocatedBytesForCurrentThread();
+        var spawnPaused = GC.GetTotalPauseDuration();
         var spawn = Stopwatch.StartNew();
         int made = 0;
         for (int i = 0; i < count; i++)
@@ -97,8 +99,11 @@ public sealed class ScaleBench : IBenchmark
             if (obj != null)
                 made++;
         }
+        var madeAt = spawn.Elapsed;
         host.Step();
         spawn.Stop();
+        spawnAllocated = GC.GetAllocatedBytesForCurrentThread() - spawnAllocated;
+        spawnPaused = GC.GetTotalPauseDuration() - spawnPaused;
         if (made != count)
         {
             Console.Error.WriteLine("Only " + made + " of " + count + " objects could be made.");
@@ -122,6 +127,9 @@ public sealed class ScaleBench : IBenchmark
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "objects {0}: median {1:F2} ms, p99 {2:F2} ms, max {3:F2} ms, spawn {4:F2} s",
             count, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], times[^1], spawn.Elapsed.TotalSeconds));
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  (spawn: making {0:F0} ms, first frame {1:F0} ms, {2:N0} bytes allocated, collections paused {3:F0} ms)",
+            madeAt.TotalMilliseconds, (spawn.Elapsed - madeAt).TotalMilliseconds, spawnAllocated, spawnPaused.TotalMilliseconds));
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "  (during the frames: collections {0}/{1}/{2}, {3:N0} bytes allocated a frame, the slowest was frame {4})",
             GC.CollectionCount(0) - collections[0], GC.CollectionCount(1) - collections[1], GC.CollectionCount(2) - collections[2], perFrame, slowest));

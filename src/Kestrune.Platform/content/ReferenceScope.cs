@@ -15,7 +15,9 @@ internal sealed class ReferenceScope
         this.scene = scene;
     }
 
-    public static ReferenceScope ForTemplate(TemplateInstance instance) => new(instance, null);
+    // One per instance however many of its components have fields to set: a spawn of thousands
+    // of things would otherwise make one for every configured component.
+    public static ReferenceScope ForTemplate(TemplateInstance instance) => instance.referenceScope ??= new(instance, null);
 
     public static ReferenceScope ForScene(Scene? scene) => new(null, scene);
 

@@ -269,20 +269,22 @@ internal static class TemplateReader
         return new TemplateComponent(type, (component, instance) =>
         {
             if (SceneFile.deferred is { } waiting)
-            {
-                waiting.Add(() =>
-                {
-                    plan.Apply(component, Scope(component, instance, inScene));
-                    ReportChecks(component, ctx);
-                });
-            }
+                Defer(waiting, plan, component, instance, ctx, inScene);
             else
-            {
-                plan.Apply(component, Scope(component, instance, inScene));
-                ReportChecks(component, ctx);
-            }
+                Configure(plan, component, instance, ctx, inScene);
         });
     }
+
+    private static void Configure(ObjectPlan plan, Component component, TemplateInstance instance, BindContext ctx, bool inScene)
+    {
+        plan.Apply(component, Scope(component, instance, inScene));
+        ReportChecks(component, ctx);
+    }
+
+    // Apart from the lambda above: a closure over the component there would be made on every
+    // instantiation, deferred or not, and a spawn configures tens of thousands of components.
+    private static void Defer(List<Action> waiting, ObjectPlan plan, Component component, TemplateInstance instance, BindContext ctx, bool inScene) =>
+        waiting.Add(() => Configure(plan, component, instance, ctx, inScene));
 
     private static void ReportChecks(Component component, BindContext ctx)
     {

@@ -13,9 +13,6 @@ public sealed class ObjectTemplate
         this.path = path;
     }
 
-    /// <summary>How many configurations its last build ran: the next build's list is made that big at once.</summary>
-    internal int configCount;
-
     /// <summary>The content path the template was read from ("Items/wood"), or "" for code-built ones.</summary>
     public string path { get; }
 

@@ -10,6 +10,8 @@ public sealed class TemplateInstance
 
     public SceneObject root { get; }
 
+    internal ReferenceScope? referenceScope;
+
     /// <summary>The object at a path from the root ("#" or "" is the root itself), or null.</summary>
     public SceneObject? Find(string path)
     {

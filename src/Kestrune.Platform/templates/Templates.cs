@@ -44,23 +44,36 @@ public static class Templates
     /// <summary>Builds the objects of a template into a scene without waking them (scene loading does that once for all).</summary>
     internal static SceneObject Build(ObjectTemplate template, Scene scene, Transform? parent, out TemplateInstance instance)
     {
-        var configs = new List<TemplateConfig>(template.configCount);
-        var obj = BuildNode(template.root, scene, parent, configs, null);
-        template.configCount = configs.Count;
-        instance = new TemplateInstance(obj);
-        foreach (var config in configs)
+        // The list is lent and handed back: every spawn would otherwise make one and drop it. A
+        // configuration that builds another template meanwhile finds none spare and makes its own.
+        var configs = spare_configs ?? new List<TemplateConfig>();
+        spare_configs = null;
+        try
         {
-            try
+            var obj = BuildNode(template.root, scene, parent, configs, null);
+            instance = new TemplateInstance(obj);
+            for (int i = 0; i < configs.Count; i++)
             {
-                config.Run();
+                try
+                {
+                    configs[i].Run();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Configuring " + configs[i].what + " from " + template + " failed: " + e.Message);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Error("Configuring " + config.what + " from " + template + " failed: " + e.Message);
-            }
+            return obj;
         }
-        return obj;
+        finally
+        {
+            configs.Clear();
+            spare_configs = configs;
+        }
     }
+
+    [ThreadStatic]
+    private static List<TemplateConfig>? spare_configs;
 
     private static SceneObject BuildNode(TemplateNode node, Scene scene, Transform? parent,
         List<TemplateConfig> configs, TemplateInstance? instance)
