@@ -4,7 +4,7 @@ namespace Kestrune;
 /// Makes a pile of loot on the ground easy to spot from the game camera: a small pile is shown
 /// larger than its model is built (a stone is a few centimetres, a few pixels at the default zoom)
 /// and a soft ring glows under it, swelling and ebbing slowly, strongest by night when nothing else
-/// would show it. Added by the pile itself once it lies in the world, so icons and held models keep
+/// would show it. Added by the pile itself as it wakes in the world, so icons and held models keep
 /// their true size. Every ring shares one material, pulsed once a frame for all of them by
 /// <see cref="LootRingPulse"/>: a world may hold thousands of piles, and none of them pays a frame update.
 /// </summary>
@@ -30,9 +30,13 @@ public class ItemGroundFX : Component
 
     public MeshRenderer? GetRing() => ring;
 
-    protected override void Start()
+    private float width;
+
+    // The pile takes its size on waking, before the frame in which its collider is first made:
+    // grown in its first frame, every small pile of a big spawn had its collider made twice.
+    protected override void Awake()
     {
-        float width = Width();
+        width = Width();
         if (width > 1e-3f)
         {
             // A pebble grows, a log pile does not: big things are already seen.
@@ -40,6 +44,10 @@ public class ItemGroundFX : Component
             transform.localScale *= scale;
             width *= scale;
         }
+    }
+
+    protected override void Start()
+    {
         ring = GroundDecal.Create(transform, "Loot ring", RingMaterial, MathF.Max(ring_size, width * 1.4f));
         sceneObject.scene?.GetService<LootRingPulse>();
     }

@@ -69,6 +69,9 @@ public class Item : Craftable
         unique_id ??= sceneObject.AddComponent<UniqueID>();
         // Using a pile picks it up.
         selectable?.onUse.Add(OnUse);
+        // Loot must catch the eye from the game camera; a template may author its own marking.
+        if (GetComponent<ItemGroundFX>() == null)
+            sceneObject.AddComponent<ItemGroundFX>();
     }
 
     protected override void Start()
@@ -82,9 +85,6 @@ public class Item : Craftable
         }
         if (snap_to_ground && !DetectGrounded(out float dist))
             transform.position -= new Vector3(0f, dist, 0f);
-        // Loot must catch the eye from the game camera; a template may author its own marking.
-        if (GetComponent<ItemGroundFX>() == null)
-            sceneObject.AddComponent<ItemGroundFX>();
     }
 
     protected override void Update()

@@ -239,4 +239,26 @@ public sealed class ItemFeedbackTests : IDisposable
         Assert.True(MathF.Abs(after - before) > 0.01f, $"{before} then {after}");
         Assert.All(new[] { before, after }, a => Assert.InRange(a, ItemGroundFX.RingColor.a * 0.6f * 0.8f - 1e-4f, ItemGroundFX.RingColor.a + 1e-4f));
     }
+
+    [Theory]
+    [InlineData("flint")]
+    [InlineData("berry")]
+    public void ASmallPileHasItsGroundSizeBeforeItsColliderIsMadeAndItsColliderIsMadeOnceAtThatSize(string id)
+    {
+        ItemData data = ItemData.Get(id)!;
+        Item pile = Item.Create(data, Player.transform.position + new Vector3(2f, 0f, 0f), 1)!;
+        Vector3 grown = pile.transform.localScale;
+        Assert.True(grown.X > data.item_prefab!.root.scale.X * 1.01f, $"{id} did not grow on waking: {grown}");
+        Collider collider = pile.GetComponent<Collider>()!;
+        Assert.Empty(collider.shapes);
+
+        world.host.Step();
+        var made = collider.shapes.ToList();
+        world.host.Run(0.5f);
+
+        Assert.Equal(grown, pile.transform.localScale);
+        Assert.NotEmpty(made);
+        Assert.Equal(made, collider.shapes);
+        Assert.True(Vector3.Distance(pile.transform.lossyScale, collider.builtScale) < 1e-4f, $"{collider.builtScale} against {pile.transform.lossyScale}");
+    }
 }
