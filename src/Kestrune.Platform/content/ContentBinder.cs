@@ -53,7 +53,14 @@ public static class ContentBinder
             return converters.TryGetValue(type, out var found) ? found : null;
     }
 
-    private static Func<ReferenceScope?, object?> Constant(object? value) => _ => value;
+    private static Func<ReferenceScope?, object?> Constant(object? value) => new ConstantValue(value).Make;
+
+    // A value the same for every instance, recognisable as such: an array of them only is built
+    // once and copied whole for each instance rather than element by element through reflection.
+    private sealed class ConstantValue(object? value)
+    {
+        public object? Make(ReferenceScope? scope) => value;
+    }
 
     /// <summary>How to make a value of <paramref name="type"/> from <paramref name="e"/>, or null (error recorded) when it does not fit.</summary>
     internal static Func<ReferenceScope?, object?>? Compile(JsonElement e, Type type, BindContext ctx)
@@ -271,6 +278,14 @@ public static class ContentBinder
         }
         if (array)
         {
+            if (makers.TrueForAll(m => m.Target is ConstantValue))
+            {
+                var built = Array.CreateInstance(element, makers.Count);
+                for (int k = 0; k < makers.Count; k++)
+                    built.SetValue(makers[k](null), k);
+                // A fresh copy for each instance, so none shares the array; the elements are the constants themselves.
+                return _ => built.Clone();
+            }
             return scope =>
             {
                 var result = Array.CreateInstance(element, makers.Count);

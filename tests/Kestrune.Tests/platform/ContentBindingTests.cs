@@ -69,6 +69,8 @@ public sealed class ContentBindingTests : IDisposable
     {
         public int size;
         public CbShape? shape;
+        public float[] weights = Array.Empty<float>();
+        public CbItem[] kinds = Array.Empty<CbItem>();
     }
 
     public sealed class CbHolder : Component
@@ -331,6 +333,28 @@ public sealed class ContentBindingTests : IDisposable
         }
         Assert.NotSame(first.GetComponent<CbHolder>()!.parts, second.GetComponent<CbHolder>()!.parts);
         Assert.Equal(new Vector3(5, 1, 0), second.GetComponent<CbHolder>()!.target!.transform.position);
+        Assert.Empty(Content.Errors);
+    }
+
+    [Fact]
+    public void EachCopyOfATemplateGetsItsOwnArraysHoldingTheTemplatesValuesAndSharedAssets()
+    {
+        UseContent(("Items/stone.json", "{ '$type': 'CbItem', 'id': 'stone' }"),
+            ("Templates/pile.json", @"{ '$type': 'ObjectTemplate', 'root': { 'name': 'Pile',
+            'components': [ { '$type': 'CbPart', 'weights': [1, 2.5], 'kinds': [ 'Items/stone', 'Items/stone' ] } ] } }"));
+        using var host = new HeadlessHost();
+        var template = Content.LoadTemplate("Templates/pile")!;
+
+        var first = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<CbPart>()!;
+        first.weights[0] = 9f;
+        first.kinds[1] = null!;
+        var second = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<CbPart>()!;
+
+        Assert.Equal(new[] { 1f, 2.5f }, second.weights);
+        Assert.NotSame(first.weights, second.weights);
+        Assert.NotSame(first.kinds, second.kinds);
+        var stone = Content.Load<CbItem>("Items/stone");
+        Assert.All(second.kinds, k => Assert.Same(stone, k));
         Assert.Empty(Content.Errors);
     }
 
