@@ -32,7 +32,8 @@ public class TransparentBehindFX : Component
     private readonly List<Renderer> renders = new();
     private readonly List<Material?> materials = new();
     private readonly List<Material?> materials_transparent = new();
-    private readonly List<float> alphas = new();
+    // Each slot's colour as the thing woke; the see-through copies fade from its alpha.
+    private readonly List<Color> colors = new();
     private float timer;
     private bool wanted;
 
@@ -52,22 +53,11 @@ public class TransparentBehindFX : Component
         {
             foreach (Material? source in render.materials)
             {
-                if (source == null || !MaterialTool.HasColor(source))
-                {
-                    materials.Add(null);
-                    materials_transparent.Add(null);
-                    alphas.Add(1f);
-                    continue;
-                }
                 // The solid state keeps the shared material: a copy per thing would give every tree
                 // a material of its own and break the drawing of like things in one call.
-                materials.Add(source);
-                Material see = source.Copy();
-                Color c = see.color;
-                alphas.Add(c.a);
-                see.color = new Color(c.r, c.g, c.b, c.a * opacity);
-                MaterialTool.ChangeRenderMode(see, BlendMode.Fade);
-                materials_transparent.Add(see);
+                bool colored = source != null && MaterialTool.HasColor(source);
+                materials.Add(colored ? source : null);
+                colors.Add(colored ? source!.color : Color.white);
             }
         }
         // Spread the tests of many things over the period instead of running them all in one frame.
@@ -94,15 +84,38 @@ public class TransparentBehindFX : Component
             return;
         float step = fade_time > 0f ? Time.deltaTime / fade_time : 1f;
         fade = wanted ? MathF.Min(1f, fade + step) : MathF.Max(0f, fade - step);
+        MakeSeeThroughCopies();
         for (int j = 0; j < materials_transparent.Count; j++)
         {
             Material? see = materials_transparent[j];
             if (see == null)
                 continue;
             Color c = see.color;
-            see.color = new Color(c.r, c.g, c.b, alphas[j] * (1f - fade * (1f - opacity)));
+            see.color = new Color(c.r, c.g, c.b, colors[j].a * (1f - fade * (1f - opacity)));
         }
         SetMaterial(fade > 0f);
+    }
+
+    // Made the first time the thing is in the way, not as it wakes: of the thousands of trees and
+    // rocks in a world only the few the player walks behind ever need them.
+    private void MakeSeeThroughCopies()
+    {
+        if (materials_transparent.Count == materials.Count)
+            return;
+        materials_transparent.Clear();
+        for (int j = 0; j < materials.Count; j++)
+        {
+            if (materials[j] is not { } source)
+            {
+                materials_transparent.Add(null);
+                continue;
+            }
+            Material see = source.Copy();
+            Color c = colors[j];
+            see.color = new Color(c.r, c.g, c.b, c.a * opacity);
+            MaterialTool.ChangeRenderMode(see, BlendMode.Fade);
+            materials_transparent.Add(see);
+        }
     }
 
     /// <summary>Near the camera's target and on the camera's side of it: between the camera and the player.</summary>
@@ -122,6 +135,8 @@ public class TransparentBehindFX : Component
     /// <summary>Puts the see-through or the solid copies into every renderer's slots.</summary>
     public void SetMaterial(bool transparent)
     {
+        if (transparent)
+            MakeSeeThroughCopies();
         int j = 0;
         foreach (Renderer render in renders)
         {
