@@ -64,14 +64,8 @@ public sealed class FrameBench : IBenchmark
     private static bool Headless(int extra, int frames)
     {
         using var host = new HeadlessHost();
-        Screen.SetSize(1280, 720);
-        if (!host.LoadScene("Meadow"))
-        {
-            Console.Error.WriteLine("The Meadow scene did not load; run --check-content.");
+        if (!BenchMeadow.Load(host, extra))
             return false;
-        }
-        if (extra > 0)
-            StressScatter.Spawn(extra, 40f);
         var camera = Camera.main;
         var list = new RenderList();
         host.Step(30);

@@ -24,10 +24,6 @@ public sealed class TriangleBench : IBenchmark
     {
         int rows = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : 12;
         byObject = args.Contains("objects");
-        // Content names its components by type, found among the assemblies loaded: the game's is
-        // loaded only once one of its types is used, and without it the scene would lose every
-        // game component (the grass fields among them) without a word.
-        Log.Info("game components from " + typeof(GrassPatch).Assembly.GetName().Name);
         foreach (int n in extras)
         {
             if (!Count(n, rows))
@@ -39,14 +35,8 @@ public sealed class TriangleBench : IBenchmark
     private static bool Count(int extra, int rows)
     {
         using var host = new HeadlessHost();
-        Screen.SetSize(1280, 720);
-        if (!host.LoadScene("Meadow"))
-        {
-            Console.Error.WriteLine("The Meadow scene did not load; run --check-content.");
+        if (!BenchMeadow.Load(host, extra))
             return false;
-        }
-        if (extra > 0)
-            StressScatter.Spawn(extra, 40f);
         host.Step(30);
         var camera = Camera.main!;
         var list = new RenderList();
