@@ -4,8 +4,8 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The few OpenGL entry points raylib does not reach: setting a depth texture to compare in the
-/// sampler, and masking colour writes. They are core since OpenGL 1.1, so the system's GL library exports them directly
-/// and they act on the context raylib made current.
+/// sampler, masking colour writes, and giving a vertex buffer new storage or checking that it got
+/// it. The system's GL library exports them directly and they act on the context raylib made current.
 /// </summary>
 internal static unsafe class GlCalls
 {
@@ -14,6 +14,8 @@ internal static unsafe class GlCalls
     private const int compareRefToTexture = 0x884E;
     private const uint textureCompareFunc = 0x884D;
     private const int lessOrEqual = 0x0203;
+    private const uint arrayBuffer = 0x8892;
+    private const uint streamDraw = 0x88E0;
 
     private static readonly string[] libraries = { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" };
 
@@ -21,6 +23,10 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<uint, uint, void> bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> texParameteri;
     private static delegate* unmanaged<byte, byte, byte, byte, void> colorMask;
+    private static delegate* unmanaged<uint, uint, void> bindBuffer;
+    private static delegate* unmanaged<uint, nint, void*, uint, void> bufferData;
+    private static delegate* unmanaged<uint, nint, nint, void*, void> bufferSubData;
+    private static delegate* unmanaged<uint> getError;
     private static delegate* unmanaged<void> flush;
 
     /// <summary>Hands what has been drawn so far to the rasteriser without waiting for it.</summary>
@@ -56,6 +62,36 @@ internal static unsafe class GlCalls
         }
     }
 
+    /// <summary>True when the vertex buffer calls below can be made.</summary>
+    public static bool HasBufferCalls => Load() && bindBuffer != null;
+
+    /// <summary>
+    /// Gives the vertex buffer new storage of that size, its old contents left to the draws that
+    /// still read them, and, with data, fills it. False when the driver reports an error (out of memory).
+    /// </summary>
+    public static bool ArrayBufferData(uint buffer, long bytes, void* data)
+    {
+        ClearErrors();
+        bindBuffer(arrayBuffer, buffer);
+        bufferData(arrayBuffer, (nint)bytes, data, streamDraw);
+        return getError() == 0;
+    }
+
+    /// <summary>Writes into part of a vertex buffer, leaving it bound.</summary>
+    public static void ArrayBufferSubData(uint buffer, long offset, long bytes, void* data)
+    {
+        bindBuffer(arrayBuffer, buffer);
+        bufferSubData(arrayBuffer, (nint)offset, (nint)bytes, data);
+    }
+
+    /// <summary>Forgets earlier errors (bounded: a lost context reports one for ever).</summary>
+    private static void ClearErrors()
+    {
+        for (int i = 0; i < 8 && getError() != 0; i++)
+        {
+        }
+    }
+
     private static bool Load()
     {
         if (loaded)
@@ -73,6 +109,14 @@ internal static unsafe class GlCalls
                     flush = (delegate* unmanaged<void>)fl;
                 if (NativeLibrary.TryGetExport(lib, "glColorMask", out var mask))
                     colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)mask;
+                if (NativeLibrary.TryGetExport(lib, "glBindBuffer", out var bb) && NativeLibrary.TryGetExport(lib, "glBufferData", out var bd)
+                    && NativeLibrary.TryGetExport(lib, "glBufferSubData", out var bs) && NativeLibrary.TryGetExport(lib, "glGetError", out var ge))
+                {
+                    bindBuffer = (delegate* unmanaged<uint, uint, void>)bb;
+                    bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)bd;
+                    bufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)bs;
+                    getError = (delegate* unmanaged<uint>)ge;
+                }
                 return true;
             }
         }

@@ -518,6 +518,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Program((instanced ? SurfaceKind.Instanced : 0) | (TextureOf(item) != null ? SurfaceKind.Textured : 0) | (pointLit ? SurfaceKind.PointLights : 0)
             | (item.material.sway > 0f ? SurfaceKind.Sway : 0));
 
+    private readonly InstanceBuffer instances = InstanceBuffer.FromEnvironment();
     private Matrix4x4[] transforms = new Matrix4x4[64];
     private long sinceFlush;
 
@@ -553,11 +554,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             }
             return;
         }
-        if (transforms.Length < items.Count)
-            transforms = new Matrix4x4[Math.Max(items.Count, transforms.Length * 2)];
-        for (int i = 0; i < items.Count; i++)
-            transforms[i] = Matrix4x4.Transpose(items[i].world);
-        Raylib.DrawMeshInstanced(mesh, program.material, transforms, items.Count);
+        if (!instances.Draw(program.material, mesh, items))
+        {
+            if (transforms.Length < items.Count)
+                transforms = new Matrix4x4[Math.Max(items.Count, transforms.Length * 2)];
+            for (int i = 0; i < items.Count; i++)
+                transforms[i] = Matrix4x4.Transpose(items[i].world);
+            Raylib.DrawMeshInstanced(mesh, program.material, transforms, items.Count);
+        }
         Drew((long)mesh.TriangleCount * items.Count);
     }
 
@@ -677,6 +681,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     {
         meshes.Clear();
         textures.Clear();
+        instances.Dispose();
         shadowMap?.Dispose();
         if (target.Id != 0)
             Raylib.UnloadRenderTexture(target);
