@@ -168,7 +168,10 @@ internal static class GameWindow
                 MeasureForQuality(chooser);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (options.bench_objects >= 0 && times.Count == BenchSkip(options.frames))
+            {
                 steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                steadyMainCpu = ThreadClock.Milliseconds();
+            }
             if (frames == 1)
                 LogStartTime();
             if (last)
@@ -288,6 +291,7 @@ internal static class GameWindow
     }
 
     private static TimeSpan? steadyCpu;
+    private static double steadyMainCpu = double.NaN;
 
     /// <summary>The first frames upload meshes and compile state; they are not the steady frame time.</summary>
     private static int BenchSkip(int frames) => Math.Min(frames / 5, 20);
@@ -298,6 +302,7 @@ internal static class GameWindow
         // The processor time of all the program's threads (the software rasteriser's included) per
         // frame: on a machine shared with other work it says more than the frame's wall time.
         double cpu = steadyCpu is { } from ? (Process.GetCurrentProcess().TotalProcessorTime - from).TotalMilliseconds / Math.Max(1, times.Count - skip) : double.NaN;
+        double mainCpu = (ThreadClock.Milliseconds() - steadyMainCpu) / Math.Max(1, times.Count - skip);
         var steady = times.Skip(skip).OrderBy(t => t).ToList();
         if (steady.Count == 0)
         {
@@ -308,7 +313,7 @@ internal static class GameWindow
         double median = steady[steady.Count / 2];
         double p95 = steady[Math.Min(steady.Count - 1, (int)(steady.Count * 0.95))];
         Console.WriteLine(FormattableString.Invariant(
-            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} triangles={device.triangles} shadow_triangles={device.shadowTriangles} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height} cpu_ms={cpu:F1}"));
+            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} triangles={device.triangles} shadow_triangles={device.shadowTriangles} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height} cpu_ms={cpu:F1} main_cpu_ms={mainCpu:F2}"));
     }
 
     private static void GiveItems(List<(string id, int quantity, int percent)> give)
