@@ -4,8 +4,9 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The few OpenGL entry points raylib does not reach: setting a depth texture to compare in the
-/// sampler, masking colour writes, and giving a vertex buffer new storage or checking that it got
-/// it. The system's GL library exports them directly and they act on the context raylib made current.
+/// sampler, masking colour writes, handing the drawing so far to the rasteriser, and filling a
+/// vertex buffer or giving it new storage. The system's GL library exports them directly and they
+/// act on the context raylib made current.
 /// </summary>
 internal static unsafe class GlCalls
 {
