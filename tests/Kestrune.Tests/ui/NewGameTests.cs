@@ -151,6 +151,10 @@ public sealed class NewGameTests : SaveFolderTest
         PadTo(Browser.generated_button!);
         Pad(GamepadButton.South);
         Assert.True(Browser.seed_row!.activeSelf);
+        // The hint under the seed speaks of the pad's way between the fields, not the keyboard's.
+        var hints = Browser.seed_row.GetComponentsInChildren<KeyHint>().Select(h => h.text!.text).ToList();
+        Assert.Contains(hints, h => h.Contains("Press a field"));
+        Assert.DoesNotContain(hints, h => h.Contains("Tab"));
         var seedBox = Browser.seed_field!.GetComponent<Button>()!;
         PadTo(seedBox);
         Pad(GamepadButton.South);
