@@ -74,6 +74,14 @@ public class OnScreenKeyboard : UIPanel
             target!.Type(capitals && char.IsAsciiLetter(c) ? char.ToUpperInvariant(c) : c);
     }
 
+    // X erases from anywhere on the keys, as pads' own keyboards do, so a typo needs no trip to Delete.
+    protected override void Update()
+    {
+        base.Update();
+        if (visible && Input.GetGamepadButtonDown(GamepadButton.West))
+            Erase();
+    }
+
     public void Erase()
     {
         if (Alive(target))

@@ -136,11 +136,16 @@ public sealed class NewGameTests : SaveFolderTest
         Pad(GamepadButton.South);
         Assert.True(keys.IsVisible());
         Assert.Same(keys, Keys.menu);
-        PadType("Pad-farmz");
-        Assert.Equal("Pad-farmz", Browser.name_field.value);
+        PadType("Pad-farmzz");
+        Assert.Equal("Pad-farmzz", Browser.name_field.value);
         PadTo(keys.delete_key!);
         Pad(GamepadButton.South);
+        Assert.Equal("Pad-farmz", Browser.name_field.value);
+        // X erases wherever the focus is, and leaves the focus there.
+        PadTo(keys.KeyFor('q')!);
+        Pad(GamepadButton.West);
         Assert.Equal("Pad-farm", Browser.name_field.value);
+        Assert.Same(keys.KeyFor('q'), Keys.focused_button);
         // Done hands the focus on to Start.
         PadTo(keys.done_key!);
         Pad(GamepadButton.South);
