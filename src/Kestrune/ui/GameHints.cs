@@ -42,6 +42,26 @@ public static class GameHints
         return true;
     }
 
+    /// <summary>
+    /// A warning for the scene the game is going to: the line on screen now goes with this scene,
+    /// so it is kept until the next hint line appears and shown there.
+    /// </summary>
+    public static void WarnInNextScene(string text)
+    {
+        if (!string.IsNullOrEmpty(text))
+            held = text;
+    }
+
+    /// <summary>The warning kept for the next hint line, or null; taking it forgets it.</summary>
+    public static string? TakeHeld()
+    {
+        string? text = held;
+        held = null;
+        return text;
+    }
+
+    private static string? held;
+
     public static bool WasShown(string key) => StoredSettings.GetInt(SeenPrefix + key, 0) != 0;
 
     /// <summary>Forgets every first-game hint shown, so a new player sees them again.</summary>
@@ -54,6 +74,7 @@ public static class GameHints
     /// <summary>Forgets the last line (between tests and games).</summary>
     public static void Clear()
     {
+        held = null;
         last = "";
         last_warning = false;
     }

@@ -23,6 +23,8 @@ public class HintPanel : UIPanel
         instance = this;
         GameHints.onHint.Add(OnHint);
         sceneObject.SetActive(false);
+        if (GameHints.TakeHeld() is string held)
+            GameHints.Warn(held);
     }
 
     protected override void OnDestroy()

@@ -129,7 +129,14 @@ public partial class WorldGenerator : Component, IContentChecked
             (back != Scenes.ActiveName && SceneNav.DoSceneExist(back) ? ": the game goes on in " + back + "." : ".");
         Log.Error(last_problem);
         if (back != Scenes.ActiveName && SceneNav.DoSceneExist(back))
+        {
+            GameHints.WarnInNextScene(last_problem);
             TheGame.GoToScene(back, 0);
+        }
+        else
+        {
+            GameHints.Warn(last_problem);
+        }
     }
 
     /// <summary>The scene that holds the generated world.</summary>
@@ -152,7 +159,7 @@ public partial class WorldGenerator : Component, IContentChecked
     /// world that has lost its seed, or whose seed or generator settings no longer give the world
     /// it was saved in, is mended: a world is made (a fresh one when the seed is gone), what the
     /// save holds for this scene is put back, the players start at the world's start rather than
-    /// at a place of another world, and <see cref="last_problem"/> and the log say so.
+    /// at a place of another world, and <see cref="last_problem"/>, the hint line and the log say so.
     /// </summary>
     public void GeneratedOrLoadWorld()
     {
@@ -192,6 +199,8 @@ public partial class WorldGenerator : Component, IContentChecked
     {
         last_problem = problem;
         Log.Warning(problem);
+        // On the hint line too: the player sees a world other than the one saved and should know why.
+        GameHints.Warn(problem);
         save.current_entry_index = 0;
         // Zone numbers of another world would reveal places never seen in this one.
         save.explored_zones?.Clear();

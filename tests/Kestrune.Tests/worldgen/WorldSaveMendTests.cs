@@ -16,12 +16,17 @@ public sealed class WorldSaveMendTests : IDisposable
 
     public WorldSaveMendTests()
     {
+        GameHints.Clear();
         world.configure = g => g.mode = WorldGeneratorMode.Runtime;
         SceneCatalog.Register(Refuge, _ => SceneObject.Create("Shelter"));
         TheGame.default_scene = Refuge;
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        world.Dispose();
+        GameHints.Clear();
+    }
 
     // A save made standing in the generated world, as the game writes it, then changed by the case.
     private WorldGenerator LoadSaved(int seed, int? check_seed)
@@ -57,11 +62,13 @@ public sealed class WorldSaveMendTests : IDisposable
         if (problem.Length == 0)
         {
             Assert.Equal("", generator.last_problem);
+            Assert.Equal("", GameHints.last);
             Assert.Equal(-1, save.current_entry_index);
         }
         else
         {
             Assert.Contains(problem, generator.last_problem);
+            Assert.Equal((generator.last_problem, true), (GameHints.last, GameHints.last_warning));
             // Its saved place belongs to another world: the player starts at this one's start.
             Assert.Equal(0, save.current_entry_index);
         }
@@ -93,6 +100,12 @@ public sealed class WorldSaveMendTests : IDisposable
         }
         Assert.Contains(lines, l => l.Contains("No world could be made in " + GenWorld.SceneName, StringComparison.Ordinal) && l.Contains("goes on in " + Refuge, StringComparison.Ordinal));
         Assert.Equal(Refuge, Scenes.ActiveName);
+        // The first scene's hint line, when it appears, tells the player why they are there.
+        var line = SceneObject.Create("Hint line").AddComponent<HintPanel>();
+        Assert.Contains("No world could be made in " + GenWorld.SceneName, GameHints.last, StringComparison.Ordinal);
+        Assert.True(GameHints.last_warning);
+        Assert.Null(GameHints.TakeHeld());
+        Assert.True(line.visible);
         // The save is untouched: the world's seed and check are still there for a mended game.
         Assert.Equal(99, PlayerData.Get()!.world_seed);
         Assert.Equal(0, PlayerData.Get()!.current_entry_index);
