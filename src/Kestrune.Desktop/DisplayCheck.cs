@@ -105,12 +105,15 @@ internal static class DisplayCheck
     }
 
     /// <summary>
-    /// A local socket answers or refuses at once, so it is connected to without waiting: the
-    /// waiting kind of connect starts the socket library's background machinery, which cost the
-    /// start some 20 ms more. A listener whose queue is full is there all the same.
+    /// A local socket answers or refuses at once, so it is connected to without waiting. On Linux
+    /// that is three calls into the C library: the socket library's first use (its assemblies, its
+    /// native part and its background machinery) cost the start some 20 ms more. A listener whose
+    /// queue is full is there all the same.
     /// </summary>
     private static bool ConnectsUnix(string path)
     {
+        if (OperatingSystem.IsLinux() && UnixSocket.Answers(path) is bool answers)
+            return answers;
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

@@ -51,6 +51,8 @@ public sealed class DisplayCheckTests : IDisposable
         bool has = DisplayCheck.HasDisplay(null, "wayland-test", runtimeDir, out string message);
 
         Assert.Equal(expected, has);
+        // Asked of the C library itself, not of the socket library it falls back on.
+        Assert.Equal(expected, UnixSocket.Answers(Path.Combine(runtimeDir, "wayland-test")));
         if (expected)
             Assert.Equal("", message);
         else
