@@ -104,12 +104,26 @@ internal static class DisplayCheck
         return int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number) && number <= 59535;
     }
 
+    /// <summary>
+    /// A local socket answers or refuses at once, so it is connected to without waiting. On Linux
+    /// that is three calls into the C library: the socket library's first use (its assemblies, its
+    /// native part and its background machinery) cost the start some 20 ms more. A listener whose
+    /// queue is full is there all the same.
+    /// </summary>
     private static bool ConnectsUnix(string path)
     {
+        if (OperatingSystem.IsLinux() && UnixSocket.Answers(path) is bool answers)
+            return answers;
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            return Connect(socket, new UnixDomainSocketEndPoint(path));
+            socket.Blocking = false;
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress or SocketError.IOPending)
+        {
+            return true;
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
         {
@@ -125,19 +139,6 @@ internal static class DisplayCheck
             return client.ConnectAsync(host, port).Wait(connectTimeout) && client.Connected;
         }
         catch (Exception e) when (e is SocketException or AggregateException or IOException or ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    private static bool Connect(Socket socket, System.Net.EndPoint endpoint)
-    {
-        var attempt = socket.ConnectAsync(endpoint);
-        try
-        {
-            return attempt.Wait(connectTimeout) && socket.Connected;
-        }
-        catch (AggregateException)
         {
             return false;
         }

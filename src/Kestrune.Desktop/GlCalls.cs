@@ -4,9 +4,9 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The few OpenGL entry points raylib does not reach: setting a depth texture to compare in the
-/// sampler, masking colour writes, handing the drawing so far to the rasteriser, and filling a
-/// vertex buffer or giving it new storage. The system's GL library exports them directly and they
-/// act on the context raylib made current.
+/// sampler, masking colour writes, handing the drawing so far to the rasteriser, filling a
+/// vertex buffer or giving it new storage, and a framebuffer with no colour target. The system's
+/// GL library exports them directly and they act on the context raylib made current.
 /// </summary>
 internal static unsafe class GlCalls
 {
@@ -29,6 +29,8 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<uint, nint, nint, void*, void> bufferSubData;
     private static delegate* unmanaged<uint> getError;
     private static delegate* unmanaged<void> flush;
+    private static delegate* unmanaged<uint, void> drawBuffer;
+    private static delegate* unmanaged<uint, void> readBuffer;
 
     /// <summary>Hands what has been drawn so far to the rasteriser without waiting for it.</summary>
     public static void Flush()
@@ -93,6 +95,20 @@ internal static unsafe class GlCalls
         }
     }
 
+    /// <summary>
+    /// Tells the bound framebuffer it draws and reads no colour, so a depth texture alone makes it
+    /// complete. False when the entry points are missing.
+    /// </summary>
+    public static bool NoColourBuffers()
+    {
+        if (!Load() || drawBuffer == null || readBuffer == null)
+            return false;
+        const uint none = 0;
+        drawBuffer(none);
+        readBuffer(none);
+        return true;
+    }
+
     private static bool Load()
     {
         if (loaded)
@@ -118,6 +134,10 @@ internal static unsafe class GlCalls
                     bufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)bs;
                     getError = (delegate* unmanaged<uint>)ge;
                 }
+                if (NativeLibrary.TryGetExport(lib, "glDrawBuffer", out var draw))
+                    drawBuffer = (delegate* unmanaged<uint, void>)draw;
+                if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out var read))
+                    readBuffer = (delegate* unmanaged<uint, void>)read;
                 return true;
             }
         }

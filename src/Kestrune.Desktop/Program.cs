@@ -45,6 +45,8 @@ internal static class Program
         }
         finally
         {
+            // Settings are written on a worker; a failure to write them still reaches the log.
+            StoredSettings.WaitForWrites();
             Log.CloseFile();
         }
     }

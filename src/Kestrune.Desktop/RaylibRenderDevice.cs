@@ -258,7 +258,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(map.framebuffer);
         Rlgl.Viewport(0, 0, map.size, map.size);
-        // Only depth is read back; the colour target is there to keep the framebuffer complete.
+        // Only depth is read back; a colour target, where the driver needs one, is left unwritten.
         GlCalls.ColourWrites(false);
         Rlgl.ClearScreenBuffers();
         Begin3D(shadowView.view, shadowView.projection);

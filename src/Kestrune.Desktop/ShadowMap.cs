@@ -4,8 +4,9 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The sun's depth texture: a framebuffer with a depth texture the surface shader samples.
-/// A colour target is attached as well, since some drivers refuse a framebuffer without one; the
-/// shadow pass masks it off.
+/// It has no colour target where the driver takes a framebuffer that draws no colour (making and
+/// clearing a colour texture of the map's size that nobody reads slowed the first frame under
+/// software GL); elsewhere a colour texture is attached to complete it and the shadow pass masks it off.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -15,15 +16,22 @@ internal sealed class ShadowMap : IDisposable
         framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0)
             return;
-        Rlgl.EnableFramebuffer(framebuffer);
-        unsafe
-        {
-            colour = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        }
         depth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        ok = Rlgl.FramebufferComplete(framebuffer);
+        // The draw and read buffers belong to the framebuffer, so they are set while it is bound.
+        Rlgl.EnableFramebuffer(framebuffer);
+        bool depthOnly = GlCalls.NoColourBuffers();
+        Rlgl.DisableFramebuffer();
+        ok = depthOnly && Rlgl.FramebufferComplete(framebuffer);
+        if (!ok)
+        {
+            unsafe
+            {
+                colour = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+            Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            ok = Rlgl.FramebufferComplete(framebuffer);
+        }
         Rlgl.DisableFramebuffer();
         if (!ok)
         {
@@ -42,6 +50,7 @@ internal sealed class ShadowMap : IDisposable
 
     public int size { get; }
     public uint framebuffer { get; }
+    /// <summary>The colour texture completing the framebuffer; 0 when it needs none.</summary>
     public uint colour { get; }
     public uint depth { get; }
 

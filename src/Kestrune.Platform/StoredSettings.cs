@@ -4,15 +4,26 @@ namespace Kestrune;
 
 /// <summary>
 /// The persistent key/value store (strings and integers by key), kept as "settings.json" in the
-/// data folder. Every change is written at once through a temporary file, so a crash never leaves
-/// a half-written settings file. A broken file is logged and treated as empty.
+/// data folder. Every change is written through a temporary file, so a crash never leaves a
+/// half-written settings file. A broken file is logged and treated as empty.
 /// </summary>
+/// <remarks>
+/// The file is written on a worker, in the order of the changes, from a copy of the values taken
+/// when they change: making the file and waiting for the disk cost the frame that remembered the
+/// first hint some 8 ms. The process waits for the last write before it ends, and so does a
+/// reload, so nothing is lost and nothing read is older than what was set.
+/// </remarks>
 public static class StoredSettings
 {
     public const string FileName = "settings.json";
 
     private static Dictionary<string, JsonElement>? values;
     private static string? loadedFrom;
+
+    private static readonly object writing = new();
+    private static Task lastWrite = Task.CompletedTask;
+
+    static StoredSettings() => AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForWrites();
 
     public static string GetString(string key, string fallback = "")
     {
@@ -64,6 +75,7 @@ public static class StoredSettings
     /// <summary>Drops the cached values so the next read comes from disk again (after the data folder moves).</summary>
     public static void Reload()
     {
+        WaitForWrites();
         values = null;
         loadedFrom = null;
     }
@@ -97,26 +109,49 @@ public static class StoredSettings
         return values;
     }
 
+    /// <summary>Returns once every change made so far is in the file (or its failure logged).</summary>
+    public static void WaitForWrites()
+    {
+        Task last;
+        lock (writing)
+            last = lastWrite;
+        last.Wait();
+    }
+
     private static void Write()
     {
         if (values == null || !DataFolder.Ensure())
             return;
         string path = Path.Combine(DataFolder.Path, FileName);
+        byte[] text = Serialise(values);
+        lock (writing)
+            lastWrite = lastWrite.ContinueWith(_ => WriteFile(path, text), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private static byte[] Serialise(Dictionary<string, JsonElement> map)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var pair in map.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                writer.WritePropertyName(pair.Key);
+                pair.Value.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteFile(string path, byte[] text)
+    {
         string temp = path + ".tmp";
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var pair in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    {
-                        writer.WritePropertyName(pair.Key);
-                        pair.Value.WriteTo(writer);
-                    }
-                    writer.WriteEndObject();
-                }
+                stream.Write(text);
                 stream.Flush(true);
             }
             File.Move(temp, path, true);

@@ -229,6 +229,7 @@ public sealed class PlayerDataTests : SaveFolderTest
         Assert.False(PlayerData.Save(name, data));
         Assert.False(PlayerData.Save("keep", null));
         Assert.Equal("keep", SaveSystem.GetLastSave());
+        StoredSettings.WaitForWrites();
         Assert.Equal(new[] { "keep.kestrune", "settings.json" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 

@@ -17,6 +17,7 @@ public sealed class QualitySettingsTests : SaveFolderTest
         var chosen = new QualitySettings { shadows = false, shadow_resolution = 1024, edge_smoothing = false, resolution_scale = 75, automatic = false };
         QualitySettings.Apply(chosen);
         Assert.Equal(chosen, QualitySettings.current);
+        StoredSettings.WaitForWrites();
         Assert.Contains("\"quality.resolution_scale\": 75", File.ReadAllText(Path.Combine(folder, StoredSettings.FileName)));
 
         StoredSettings.Reload();

@@ -82,6 +82,9 @@ public sealed class WindowSmokeTests : IDisposable
         // The program writes its log to the data folder it was given.
         string log = File.ReadAllText(Path.Combine(data, "kestrune.log"));
         Assert.Contains("Screenshot saved to " + shot, log);
+        // The first hint shown is remembered on disk by the time the program has ended, though
+        // its settings are written on a worker.
+        Assert.Contains("\"" + GameHints.SeenPrefix + FirstGameHints.Move + "\": 1", File.ReadAllText(Path.Combine(data, StoredSettings.FileName)));
     }
 
     /// <summary>
