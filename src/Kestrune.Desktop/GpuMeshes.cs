@@ -14,6 +14,7 @@ internal sealed class GpuMeshes
     {
         public int version;
         public RlMesh?[] parts = Array.Empty<RlMesh?>();
+        public bool[] flat = Array.Empty<bool>();
         public long lastUsed;
     }
 
@@ -36,11 +37,18 @@ internal sealed class GpuMeshes
         if (e.version != mesh.version)
         {
             Release(e);
-            e.parts = Upload(mesh);
+            (e.parts, e.flat) = Upload(mesh);
             e.version = mesh.version;
         }
         return submesh >= 0 && submesh < e.parts.Length ? e.parts[submesh] : null;
     }
+
+    /// <summary>
+    /// Whether the sub-mesh last handed out by <see cref="Get"/> went up welded, with each
+    /// triangle's normal on its last corner only: it must be drawn with flat normals.
+    /// </summary>
+    public bool Flat(Mesh mesh, int submesh) =>
+        entries.TryGetValue(mesh, out var e) && submesh >= 0 && submesh < e.flat.Length && e.flat[submesh];
 
     /// <summary>Releases the meshes not drawn in the last few hundred frames.</summary>
     public void Trim(long frame)
@@ -73,16 +81,17 @@ internal sealed class GpuMeshes
                 Raylib_cs.Raylib.UnloadMesh(m);
         }
         e.parts = Array.Empty<RlMesh?>();
+        e.flat = Array.Empty<bool>();
     }
 
-    private RlMesh?[] Upload(Mesh source)
+    private (RlMesh?[], bool[]) Upload(Mesh source)
     {
         string? problem = source.Validate();
         if (problem != null)
         {
             if (reported.Add(source))
                 Log.Error("Cannot draw mesh: " + problem);
-            return new RlMesh?[source.subMeshCount];
+            return (new RlMesh?[source.subMeshCount], new bool[source.subMeshCount]);
         }
         var mesh = source;
         if (mesh.normals.Length != mesh.vertexCount)
@@ -91,14 +100,23 @@ internal sealed class GpuMeshes
             mesh.RecalculateNormals();
         }
         var parts = new RlMesh?[mesh.subMeshCount];
+        var flat = new bool[parts.Length];
         for (int s = 0; s < parts.Length; s++)
         {
             var tris = mesh.GetTriangles(s);
             if (tris.Length == 0 || mesh.vertexCount == 0)
                 continue;
-            parts[s] = UploadPart(mesh, tris);
+            if (FlatWeld.Build(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, tris) is { } weld)
+            {
+                parts[s] = UploadWelded(weld);
+                flat[s] = true;
+            }
+            else
+            {
+                parts[s] = UploadPart(mesh, tris);
+            }
         }
-        return parts;
+        return (parts, flat);
     }
 
     private static RlMesh UploadPart(Mesh mesh, int[] tris)
@@ -108,42 +126,20 @@ internal sealed class GpuMeshes
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocTexCoords();
-        rm.AllocTangents();
         rm.AllocColors();
         rm.AllocIndices();
         var pos = rm.VerticesAs<float>();
         var nor = rm.NormalsAs<float>();
         var uv = rm.TexCoordsAs<float>();
-        var tan = rm.TangentsAs<float>();
         var col = rm.ColorsAs<byte>();
         var idx = rm.IndicesAs<ushort>();
         var v = mesh.vertices;
         var nn = mesh.normals;
-        var tt = mesh.tangents;
         var uu = mesh.uv;
         var cc = mesh.colors;
         for (int i = 0; i < n; i++)
         {
-            pos[i * 3] = v[i].X;
-            pos[i * 3 + 1] = v[i].Y;
-            pos[i * 3 + 2] = v[i].Z;
-            nor[i * 3] = nn[i].X;
-            nor[i * 3 + 1] = nn[i].Y;
-            nor[i * 3 + 2] = nn[i].Z;
-            Vector2 t = uu.Length == n ? uu[i] : Vector2.Zero;
-            // Texture rows start at the top; mesh uvs grow upwards.
-            uv[i * 2] = t.X;
-            uv[i * 2 + 1] = 1f - t.Y;
-            Vector4 g = tt.Length == n ? tt[i] : new Vector4(1, 0, 0, 1);
-            tan[i * 4] = g.X;
-            tan[i * 4 + 1] = g.Y;
-            tan[i * 4 + 2] = g.Z;
-            tan[i * 4 + 3] = g.W;
-            Color c = cc.Length == n ? cc[i] : Color.white;
-            col[i * 4] = ToByte(c.r);
-            col[i * 4 + 1] = ToByte(c.g);
-            col[i * 4 + 2] = ToByte(c.b);
-            col[i * 4 + 3] = ToByte(c.a);
+            Write(pos, nor, uv, col, i, v[i], nn[i], uu.Length == n ? uu[i] : Vector2.Zero, cc.Length == n ? cc[i] : Color.white);
         }
         // The game's fronts are clockwise; the device treats counter-clockwise as front, so each
         // triangle is written in the opposite order and back-face culling keeps working.
@@ -155,6 +151,48 @@ internal sealed class GpuMeshes
         }
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
         return rm;
+    }
+
+    /// <summary>
+    /// A flat-shaded part with its shared corners made one vertex, so the software rasteriser runs
+    /// the vertex program about once a corner rather than three times; no program reads tangents,
+    /// so none are sent.
+    /// </summary>
+    private static RlMesh UploadWelded(FlatWeld weld)
+    {
+        int n = weld.vertexCount;
+        var rm = new RlMesh(n, weld.indices.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var pos = rm.VerticesAs<float>();
+        var nor = rm.NormalsAs<float>();
+        var uv = rm.TexCoordsAs<float>();
+        var col = rm.ColorsAs<byte>();
+        for (int i = 0; i < n; i++)
+            Write(pos, nor, uv, col, i, weld.positions[i], weld.normals[i], weld.uv[i], weld.colors[i]);
+        weld.indices.CopyTo(rm.IndicesAs<ushort>());
+        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private static void Write(Span<float> pos, Span<float> nor, Span<float> uv, Span<byte> col, int i, Vector3 p, Vector3 n, Vector2 t, Color c)
+    {
+        pos[i * 3] = p.X;
+        pos[i * 3 + 1] = p.Y;
+        pos[i * 3 + 2] = p.Z;
+        nor[i * 3] = n.X;
+        nor[i * 3 + 1] = n.Y;
+        nor[i * 3 + 2] = n.Z;
+        // Texture rows start at the top; mesh uvs grow upwards.
+        uv[i * 2] = t.X;
+        uv[i * 2 + 1] = 1f - t.Y;
+        col[i * 4] = ToByte(c.r);
+        col[i * 4 + 1] = ToByte(c.g);
+        col[i * 4 + 2] = ToByte(c.b);
+        col[i * 4 + 3] = ToByte(c.a);
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

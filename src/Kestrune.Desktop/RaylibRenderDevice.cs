@@ -442,9 +442,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var (x, y, w, h) = points.ScreenRect(viewProjection, pictureWidth, pictureHeight, item.bounds);
         if (w <= 0 || h <= 0)
             return;
-        var program = Program(SurfaceKind.PointAdd | (TextureOf(item) != null ? SurfaceKind.Textured : 0) | (item.material.sway > 0f ? SurfaceKind.Sway : 0));
+        var kind = SurfaceKind.PointAdd | (TextureOf(item) != null ? SurfaceKind.Textured : 0) | (item.material.sway > 0f ? SurfaceKind.Sway : 0);
+        var program = Program(kind);
         Prepare(program, item);
         program.SetPoints(points);
+        // A piece can go up welded where its part did not (only its own triangles need be flat).
+        SurfaceProgram? flatProgram = null;
         // Onto the very pixels the part left in front: same depth, nothing written to it.
         Rlgl.SetBlendFactors(1, 1, 0x8006);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
@@ -462,7 +465,21 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             var gm = meshes.Get(piece, 0, frame);
             if (gm == null)
                 continue;
-            Raylib.DrawMesh(gm.Value, program.material, transform);
+            var drawWith = program;
+            if (meshes.Flat(piece, 0))
+            {
+                if (flatProgram == null)
+                {
+                    flatProgram = Program(kind | SurfaceKind.FlatNormals);
+                    Prepare(flatProgram, item);
+                    flatProgram.SetPoints(points);
+                    Rlgl.SetBlendFactors(1, 1, 0x8006);
+                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                    Rlgl.DisableDepthMask();
+                }
+                drawWith = flatProgram;
+            }
+            Raylib.DrawMesh(gm.Value, drawWith.material, transform);
             Drew(gm.Value.TriangleCount);
         }
         Rlgl.DisableScissorTest();
@@ -516,7 +533,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     /// <summary>The surface program for a part: the one without texture lookups when it has no texture, with point lights only when one reaches it.</summary>
     private SurfaceProgram Surface(bool instanced, in DrawItem item, bool pointLit) =>
         Program((instanced ? SurfaceKind.Instanced : 0) | (TextureOf(item) != null ? SurfaceKind.Textured : 0) | (pointLit ? SurfaceKind.PointLights : 0)
-            | (item.material.sway > 0f ? SurfaceKind.Sway : 0));
+            | (item.material.sway > 0f ? SurfaceKind.Sway : 0) | (meshes.Flat(item.mesh, item.submesh) ? SurfaceKind.FlatNormals : 0));
 
     private readonly InstanceBuffer instances = InstanceBuffer.FromEnvironment();
     private Matrix4x4[] transforms = new Matrix4x4[64];

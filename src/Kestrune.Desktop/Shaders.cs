@@ -45,7 +45,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         #endif
         out vec4 fragColor;
-        out vec3 fragNormal;
+        NORMAL_QUALIFIER out vec3 fragNormal;
         out vec3 fragLightPos;
         #ifdef POINT_LIGHTS
         out vec3 fragWorld;
@@ -102,7 +102,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         #endif
         in vec4 fragColor;
-        in vec3 fragNormal;
+        NORMAL_QUALIFIER in vec3 fragNormal;
         in vec3 fragLightPos;
         #ifdef POINT_LIGHTS
         in vec3 fragWorld;
@@ -263,7 +263,8 @@ internal static class Shaders
     private static string Variant(string body, SurfaceKind kind) =>
         "#version 330\n" + (kind.HasFlag(SurfaceKind.Instanced) ? "#define INSTANCED\n" : "") + (kind.HasFlag(SurfaceKind.Textured) ? "#define TEXTURED\n" : "")
         + (kind.HasFlag(SurfaceKind.PointLights) ? "#define POINT_LIGHTS\n" : "") + (kind.HasFlag(SurfaceKind.Sway) ? "#define SWAY\n" : "")
-        + (kind.HasFlag(SurfaceKind.Fog) ? "#define FOG\n" : "") + body;
+        + (kind.HasFlag(SurfaceKind.Fog) ? "#define FOG\n" : "")
+        + (kind.HasFlag(SurfaceKind.FlatNormals) ? "#define NORMAL_QUALIFIER flat\n" : "#define NORMAL_QUALIFIER\n") + body;
 
     /// <summary>
     /// The shadow map pass for solid parts: depth only, with nothing to fetch and no discard, so

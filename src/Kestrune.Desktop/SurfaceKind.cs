@@ -15,4 +15,6 @@ internal enum SurfaceKind
     /// <summary>Moving in the wind (grass).</summary>
     Sway = 16,
     Fog = 32,
+    /// <summary>One normal a triangle, taken from its last corner (a welded flat-shaded mesh).</summary>
+    FlatNormals = 64,
 }
