@@ -62,8 +62,10 @@ public sealed class CreatureBench : IBenchmark
             Console.Error.WriteLine("The " + scene + " scene did not load; run --check-content.");
             return null;
         }
-        // Birds come down, herds spread out, everyone is on the move.
-        host.Step(120);
+        // Birds come down, herds spread out, everyone is on the move; and the runtime has had the
+        // time to replace its first quick compile of the creatures' code with the optimised one,
+        // so the parts measure the steady cost rather than the warm-up.
+        host.Step(900);
         count = Character.GetAll().Count;
         GC.Collect();
         var parts = new List<double>();
