@@ -29,17 +29,9 @@ public sealed class CreatureBench : IBenchmark
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "creature logic with animators: {0:F3} ms/frame over {1} frames (median of ten parts)", full.Value - bare.Value, frames));
 
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("window: skipped, no display; run under xvfb-run -a");
-            return 0;
-        }
-        string? program = DesktopProgram.Find();
+        string? program = DesktopProgram.ForWindow("window: skipped, no display; run under xvfb-run -a", out int exit);
         if (program == null)
-        {
-            Console.Error.WriteLine("Kestrune.Desktop.dll not found; build the solution first");
-            return 1;
-        }
+            return exit;
         int windowFrames = Math.Min(frames, 300);
         double? empty = Window(program, "CreatureBenchBare", windowFrames);
         double? drawn = Window(program, "CreatureBench", windowFrames);

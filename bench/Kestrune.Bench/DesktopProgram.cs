@@ -9,6 +9,28 @@ namespace Kestrune.Bench;
 /// </summary>
 internal static class DesktopProgram
 {
+    /// <summary>
+    /// The program to measure the window with, or null with the benchmark's exit code: 0 after
+    /// printing <paramref name="skipped"/> when there is no screen to open it on, 1 when no build
+    /// of it is found (said on standard error after <paramref name="indent"/>).
+    /// </summary>
+    public static string? ForWindow(string skipped, out int exit, string indent = "")
+    {
+        exit = 0;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine(skipped);
+            return null;
+        }
+        string? program = Find();
+        if (program == null)
+        {
+            exit = 1;
+            Console.Error.WriteLine(indent + "Kestrune.Desktop.dll not found; build the solution first");
+        }
+        return program;
+    }
+
     /// <summary>The build of the same configuration first, then the newest of any.</summary>
     public static string? Find()
     {

@@ -28,17 +28,9 @@ public sealed class FrameBench : IBenchmark
         }
         Console.WriteLine();
         Console.WriteLine("Window (raylib, 1280x720, shadows on; includes the software GL of a virtual screen here):");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("  skipped: no display; run under xvfb-run -a");
-            return 0;
-        }
-        string? program = DesktopProgram.Find();
+        string? program = DesktopProgram.ForWindow("  skipped: no display; run under xvfb-run -a", out int exit, "  ");
         if (program == null)
-        {
-            Console.Error.WriteLine("  Kestrune.Desktop.dll not found; build the solution first");
-            return 1;
-        }
+            return exit;
         int windowFrames = Math.Min(frames, 200);
         // The empty scene (the meadow's camera and sun, nothing else) is the floor every frame pays:
         // clearing, resolving and presenting the screen. The meadow is read against it.

@@ -18,17 +18,9 @@ public sealed class GrassBench : IBenchmark
     public int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 300;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("window: skipped, no display; run under xvfb-run -a");
-            return 0;
-        }
-        string? program = DesktopProgram.Find();
+        string? program = DesktopProgram.ForWindow("window: skipped, no display; run under xvfb-run -a", out int exit);
         if (program == null)
-        {
-            Console.Error.WriteLine("Kestrune.Desktop.dll not found; build the solution first");
-            return 1;
-        }
+            return exit;
         var bare = Window(program, "CreatureBenchBare", frames);
         var merged = Window(program, "GrassBench", frames);
         var loose = Window(program, "GrassBenchLoose", frames);

@@ -18,17 +18,9 @@ public sealed class HudBench : IBenchmark
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 300;
         string size = args.Length > 1 ? args[1] : "1280x720";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("skipped: no display; run under xvfb-run -a");
-            return 0;
-        }
-        string? program = DesktopProgram.Find();
+        string? program = DesktopProgram.ForWindow("skipped: no display; run under xvfb-run -a", out int exit);
         if (program == null)
-        {
-            Console.Error.WriteLine("Kestrune.Desktop.dll not found; build the solution first");
-            return 1;
-        }
+            return exit;
         Console.WriteLine("Meadow at " + size + ", " + frames + " frames a run:");
         var bare = new List<double>();
         var hud = new List<double>();

@@ -23,17 +23,9 @@ public sealed class InterfaceBench : IBenchmark
             Headless(w, h, frames * 10);
         Console.WriteLine();
         Console.WriteLine("Window (raylib, 1280x720, shadows on; the software GL of a virtual screen here):");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("  skipped: no display; run under xvfb-run -a");
-            return 0;
-        }
-        string? program = DesktopProgram.Find();
+        string? program = DesktopProgram.ForWindow("  skipped: no display; run under xvfb-run -a", out int exit, "  ");
         if (program == null)
-        {
-            Console.Error.WriteLine("  Kestrune.Desktop.dll not found; build the solution first");
-            return 1;
-        }
+            return exit;
         // The machine may be shared: runs alternate, and the least disturbed (lowest) medians are compared.
         var bare = new List<double>();
         var full = new List<double>();

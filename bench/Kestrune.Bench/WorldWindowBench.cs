@@ -20,17 +20,9 @@ public sealed class WorldWindowBench : IBenchmark
     {
         int seed = args.Length > 0 && int.TryParse(args[0], out int s) && s != 0 ? s : 1234;
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 300;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("window: skipped, no display; run under xvfb-run -a");
-            return 0;
-        }
-        string? program = DesktopProgram.Find();
+        string? program = DesktopProgram.ForWindow("window: skipped, no display; run under xvfb-run -a", out int exit);
         if (program == null)
-        {
-            Console.Error.WriteLine("Kestrune.Desktop.dll not found; build the solution first");
-            return 1;
-        }
+            return exit;
         Console.WriteLine("load average before: " + LoadAverage());
         var meadow = new List<double>();
         var world = new List<double>();

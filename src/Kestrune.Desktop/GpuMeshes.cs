@@ -122,12 +122,7 @@ internal sealed class GpuMeshes
     private static RlMesh UploadPart(Mesh mesh, int[] tris)
     {
         int n = mesh.vertexCount;
-        var rm = new RlMesh(n, tris.Length / 3);
-        rm.AllocVertices();
-        rm.AllocNormals();
-        rm.AllocTexCoords();
-        rm.AllocColors();
-        rm.AllocIndices();
+        var rm = Allocate(n, tris.Length / 3);
         var pos = rm.VerticesAs<float>();
         var nor = rm.NormalsAs<float>();
         var uv = rm.TexCoordsAs<float>();
@@ -161,12 +156,7 @@ internal sealed class GpuMeshes
     private static RlMesh UploadWelded(FlatWeld weld)
     {
         int n = weld.vertexCount;
-        var rm = new RlMesh(n, weld.indices.Length / 3);
-        rm.AllocVertices();
-        rm.AllocNormals();
-        rm.AllocTexCoords();
-        rm.AllocColors();
-        rm.AllocIndices();
+        var rm = Allocate(n, weld.indices.Length / 3);
         var pos = rm.VerticesAs<float>();
         var nor = rm.NormalsAs<float>();
         var uv = rm.TexCoordsAs<float>();
@@ -175,6 +165,18 @@ internal sealed class GpuMeshes
             Write(pos, nor, uv, col, i, weld.positions[i], weld.normals[i], weld.uv[i], weld.colors[i]);
         weld.indices.CopyTo(rm.IndicesAs<ushort>());
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    // Every attribute the surface programs read, and the indices; no program reads tangents.
+    private static RlMesh Allocate(int vertices, int triangles)
+    {
+        var rm = new RlMesh(vertices, triangles);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        rm.AllocColors();
+        rm.AllocIndices();
         return rm;
     }
 

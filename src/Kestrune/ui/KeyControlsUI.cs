@@ -475,14 +475,20 @@ public class KeyControlsUI : Component
                     panel?.KeyClick(true);
                 break;
             case SlotType.ActionSelectorUI:
-                ActionSelectorUI.Get()?.Hide(false);
-                ClearItemSelections();
-                ReturnToPrevious();
+                CloseItemMenu();
                 break;
             case SlotType.ActionSelectorGame:
                 ActionSelector.Get()?.Hide(false);
                 break;
         }
+    }
+
+    // An item's menu closes back onto the panel it was opened from, with nothing left selected.
+    private void CloseItemMenu()
+    {
+        ActionSelectorUI.Get()?.Hide(false);
+        ClearItemSelections();
+        ReturnToPrevious();
     }
 
     public void OnPressCancel()
@@ -521,9 +527,7 @@ public class KeyControlsUI : Component
                     CancelSub();
                     break;
                 case SlotType.ActionSelectorUI:
-                    ActionSelectorUI.Get()?.Hide(false);
-                    ClearItemSelections();
-                    ReturnToPrevious();
+                    CloseItemMenu();
                     break;
                 case SlotType.ActionSelectorGame:
                     ActionSelector.Get()?.Hide(false);

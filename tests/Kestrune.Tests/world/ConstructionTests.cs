@@ -398,6 +398,22 @@ public sealed class ConstructionTests : SaveFolderTest
         Assert.Equal(2, Item.GetAll().Count(i => i.data?.id == "plank"));
     }
 
+    // Steps that many frames and says on which (counted from 1) each of the walls was first dead.
+    private Dictionary<Construction, int> FramesTheyDieOn(List<Construction> walls, int frames)
+    {
+        var diedOn = new Dictionary<Construction, int>();
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            world.host.Step();
+            foreach (Construction w in walls)
+            {
+                if (w.IsDead())
+                    diedOn.TryAdd(w, frame);
+            }
+        }
+        return diedOn;
+    }
+
     [Fact]
     public void BuiltThingsOnNothingDieWithinTheirFirstHalfSecondButNotAllOnOneFrame()
     {
@@ -407,16 +423,7 @@ public sealed class ConstructionTests : SaveFolderTest
             .Select(i => Construction.Create(ConstructionWorld.Kind("wall"), new Vector3(i * 3f, 2f, 0f))!)
             .ToList();
         Assert.All(walls, w => Assert.True(w.IsBuilt()));
-        var diedOn = new Dictionary<Construction, int>();
-        for (int frame = 1; frame <= 11; frame++)
-        {
-            world.host.Step();
-            foreach (Construction w in walls)
-            {
-                if (w.IsDead())
-                    diedOn.TryAdd(w, frame);
-            }
-        }
+        Dictionary<Construction, int> diedOn = FramesTheyDieOn(walls, 11);
 
         // Each one's first look comes within its first period (10 frames of 0.05 s, and one for the timer passing it)…
         Assert.Equal(walls.Count, diedOn.Count);
@@ -463,16 +470,7 @@ public sealed class ConstructionTests : SaveFolderTest
 
         SceneObject.Destroy(SceneObject.Find("Ground"));
         world.host.Step();  // the ground goes at the end of this frame
-        var diedOn = new Dictionary<Construction, int>();
-        for (int frame = 1; frame <= 11; frame++)
-        {
-            world.host.Step();
-            foreach (Construction w in walls)
-            {
-                if (w.IsDead())
-                    diedOn.TryAdd(w, frame);
-            }
-        }
+        Dictionary<Construction, int> diedOn = FramesTheyDieOn(walls, 11);
 
         // Every one looked within its period (10 frames of 0.05 s, and one for the timer passing it)…
         Assert.Equal(walls.Count, diedOn.Count);

@@ -16,10 +16,26 @@ public sealed class WorldGenContentTests : IDisposable
 
     private static readonly string[] Shipped = ["Biomes/meadow", "Biomes/forest", "Biomes/highland", "Biomes/lake"];
 
+    private static BiomeData[] ShippedBiomes() => Shipped.Select(p => Content.Load<BiomeData>(p)!).ToArray();
+
+    // A world of 24 zones from these biomes over a square of that size, started.
+    private static WorldGenerator ShippedWorld(GenWorld world, BiomeData[] biomes, float size, Action<WorldGenerator>? more = null)
+    {
+        world.configure = g =>
+        {
+            g.biomes = biomes;
+            g.map_size = size;
+            g.nb_zones = 24f;
+            g.iterations = 400;
+            more?.Invoke(g);
+        };
+        return world.Start();
+    }
+
     [Fact]
     public void EveryShippedBiomeAndEachOfItsSpawnGroupsPlacesObjects()
     {
-        var biomes = Shipped.Select(p => Content.Load<BiomeData>(p)!).ToArray();
+        var biomes = ShippedBiomes();
         Assert.Contains(biomes, b => b.starting_zone);
         Assert.Contains(biomes, b => b.is_water);
         foreach (BiomeSpawnData? spawn in biomes.SelectMany(b => b.spawns))
@@ -30,14 +46,7 @@ public sealed class WorldGenContentTests : IDisposable
         }
 
         using var world = new GenWorld();
-        world.configure = g =>
-        {
-            g.biomes = biomes;
-            g.map_size = 80f;
-            g.nb_zones = 24f;
-            g.iterations = 400;
-        };
-        WorldGenerator generator = world.Start();
+        WorldGenerator generator = ShippedWorld(world, biomes, 80f);
         var placed = new HashSet<string>();
         foreach (int seed in (int[])[3, 4, 5])
         {
@@ -57,17 +66,8 @@ public sealed class WorldGenContentTests : IDisposable
     [Fact]
     public void EveryShippedWorldHasWaterByTheStartAndWildPotatoesInTheStartingZone()
     {
-        var biomes = Shipped.Select(p => Content.Load<BiomeData>(p)!).ToArray();
         using var world = new GenWorld();
-        world.configure = g =>
-        {
-            g.biomes = biomes;
-            g.map_size = 80f;
-            g.nb_zones = 24f;
-            g.iterations = 400;
-            g.spring = Content.LoadTemplate("Templates/World/spring");
-        };
-        WorldGenerator generator = world.Start();
+        WorldGenerator generator = ShippedWorld(world, ShippedBiomes(), 80f, g => g.spring = Content.LoadTemplate("Templates/World/spring"));
         foreach (int seed in (int[])[1, 2, 3, 5, 7, 42])
         {
             generator.GenerateRandomWorld(seed);
@@ -127,16 +127,8 @@ public sealed class WorldGenContentTests : IDisposable
     [Fact]
     public void AGeneratedWorldHoldsEachBiomesCreatureSpawnersInsideItsZones()
     {
-        var biomes = Shipped.Select(p => Content.Load<BiomeData>(p)!).ToArray();
         using var world = new GenWorld();
-        world.configure = g =>
-        {
-            g.biomes = biomes;
-            g.map_size = 100f;
-            g.nb_zones = 24f;
-            g.iterations = 400;
-        };
-        WorldGenerator generator = world.Start();
+        WorldGenerator generator = ShippedWorld(world, ShippedBiomes(), 100f);
         var found = new HashSet<(string biome, string creature)>();
         foreach (int seed in (int[])[3, 4])
         {
