@@ -89,19 +89,23 @@ public class Item : Craftable
 
     protected override void Update()
     {
-        // Only a kind that wears out can run out: the others leave the frame walk for good.
-        if (data == null || !data.HasDurability())
+        // Only a recorded kind that wears out can run out: the others leave the frame walk for good.
+        if (data == null || !data.HasDurability() || !was_spawned)
         {
             PauseUpdate();
             return;
         }
         if (TheGame.Get() is TheGame game && game.IsPaused())
             return;
-        if (!was_spawned || leaving || (selectable != null && !selectable.IsActive()))
+        if (leaving || (selectable != null && !selectable.IsActive()))
             return;
         DroppedItemData? record = SaveData;
         if (record != null && record.durability <= 0f)
             DestroyItem();
+        // A pile comes into play worn out only from a save. From now on the durability sweep is
+        // all that wears its record, and it spoils the pile the moment it runs out: thousands of
+        // piles need no look at their record every frame.
+        PauseUpdate();
     }
 
     protected override void OnDestroy()

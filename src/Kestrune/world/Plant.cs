@@ -87,23 +87,48 @@ public class Plant : Craftable, IGameTimeCatchUp
         fruit_model?.sceneObject.SetActive(false);
         if (PlayerData.Get() is PlayerData data_save && data_save.HasUniqueID(GetFruitUID()))
             has_fruit = data_save.GetUniqueID(GetFruitUID()) > 0;
+        clock_started = true;
+        if (growing_on)
+            GrowOn();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         plant_list.Remove(this);
+        clock_watched = false;
     }
 
-    protected override void Update()
+    // Kept by the scene's plant clock: whether it should move this one on, whether it is listed,
+    // and its game hours when it last did.
+    internal bool clock_watched;
+    internal bool clock_listed;
+    internal double clock_mark;
+
+    // Whether it grows (or bears, or is watered) and so needs the clock; true until it is idle.
+    private bool growing_on = true;
+    private bool clock_started;
+
+    /// <summary>The clock moves the plant on by the game hours since it last did.</summary>
+    internal void Tick(float hours)
     {
-        TheGame? game = TheGame.Get();
-        if (game == null || game.IsPaused())
-            return;
-        float hours = game.GetGameTimeSpeedPerSec() * Time.deltaTime;
         float owed = owed_hours;
         owed_hours = 0f;
         Advance(hours + owed, owed > 0f);
+    }
+
+    // Grown and waiting, it leaves the clock; watered, picked or caught up, it comes back to it.
+    private void StopGrowing()
+    {
+        growing_on = false;
+        clock_watched = false;
+    }
+
+    private void GrowOn()
+    {
+        growing_on = true;
+        if (clock_started && !destroyed)
+            sceneObject.scene?.GetService<PlantClock>().Watch(this);
     }
 
     /// <summary>Longest stretch of game time taken in one step of a catch-up, so a watering's end or a fruit falls near its hour.</summary>
@@ -122,7 +147,7 @@ public class Plant : Craftable, IGameTimeCatchUp
         {
             Advance(hours, true);
             if (!destroyed)
-                ResumeUpdate();
+                GrowOn();
         }
     }
 
@@ -172,10 +197,10 @@ public class Plant : Craftable, IGameTimeCatchUp
             fruit_model.sceneObject.SetActive(has_fruit);
 
         // Grown, bearing (or with nothing to bear) and unwatered, it waits for a harvest or water:
-        // most plants of an old world are like that, and need no frame update meanwhile.
+        // most plants of an old world are like that, and need no clock meanwhile.
         bool growing = growth_stage + 1 < nb_stages && grow_time > 0.001f;
         if (!growing && (has_fruit || fruit == null) && boost_timer <= 0.01f)
-            PauseUpdate();
+            StopGrowing();
     }
 
     public override CraftData? GetData() => data;
@@ -215,6 +240,7 @@ public class Plant : Craftable, IGameTimeCatchUp
         }
         // The replacement is not a death: no kill, no loot, no onDestroy.
         plant_list.Remove(this);
+        clock_watched = false;
         Plant? next = Spawn(uid, null);
         SceneObject.Destroy(sceneObject);
         return next;
@@ -225,7 +251,7 @@ public class Plant : Craftable, IGameTimeCatchUp
     {
         boost_mult = water_grow_boost + 1f;
         boost_timer = water_duration;
-        ResumeUpdate();
+        GrowOn();
     }
 
     /// <summary>The character picks the fruit if it bears one and there is room for it.</summary>
@@ -249,7 +275,7 @@ public class Plant : Craftable, IGameTimeCatchUp
     {
         has_fruit = false;
         PlayerData.Get()?.SetUniqueID(GetFruitUID(), 0);
-        ResumeUpdate();
+        GrowOn();
     }
 
     /// <summary>Sown: the plant gets a record of its own in the save.</summary>
