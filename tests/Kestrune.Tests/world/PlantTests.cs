@@ -364,4 +364,82 @@ public sealed class PlantTests : SaveFolderTest
         }
         return PlantWorld.Only();
     }
+
+    // At 60 frames a second a fruit of 0.05 game hours is three real seconds away.
+    private const float FrameTime = 1f / 60f;
+
+    [Fact]
+    public void ThePlantsOfAFieldBearWithinAQuarterSecondOfTheirTimeASharePerFrame()
+    {
+        world.configure = p =>
+        {
+            p.grow_time = 0f;
+            p.fruit_grow_time = 0.05f;
+        };
+        world.Start();
+        world.host.frameTime = FrameTime;
+        var field = Enumerable.Range(0, 30).Select(i => Plant.Create(PlantWorld.Bush, new Vector3(i % 6, 0f, i / 6), 0)!).ToList();
+        world.host.Step();
+
+        world.host.Run(3f - 2f * FrameTime);
+        Assert.DoesNotContain(field, p => p.HasFruit());
+        var bearing = new List<int>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            world.host.Step();
+            bearing.Add(field.Count(p => p.HasFruit()));
+        }
+        // All of them within the quarter second (15 frames) and a frame or two, and never all at once.
+        int first = bearing.FindIndex(n => n > 0);
+        int last = bearing.FindIndex(n => n == field.Count);
+        Assert.InRange(first, 0, 3);
+        Assert.InRange(last, first + 10, first + 17);
+        Assert.True(bearing.Zip(bearing.Skip(1), (a, b) => b - a).Max() <= 6, string.Join(" ", bearing));
+    }
+
+    [Fact]
+    public void APickedPlantHidesItsFruitOnTheNextFrameAndBearsAgainAfterItsWholeTime()
+    {
+        world.configure = p =>
+        {
+            p.grow_time = 0f;
+            p.fruit_grow_time = 0.05f;
+        };
+        world.Start();
+        world.host.frameTime = FrameTime;
+        Plant plant = Sow();
+        Transform fruit = plant.transform.Find("Fruit")!;
+        world.host.Run(3.5f);
+        Assert.True(fruit.sceneObject.activeSelf);
+
+        plant.RemoveFruit();
+        world.host.Step();
+        Assert.False(fruit.sceneObject.activeSelf);
+        world.host.Run(2.9f);
+        Assert.False(plant.HasFruit());
+        world.host.Run(0.4f);
+        Assert.True(plant.HasFruit());
+    }
+
+    [Fact]
+    public void APausedGameHoldsTheFieldsGrowth()
+    {
+        world.configure = p =>
+        {
+            p.grow_time = 0f;
+            p.fruit_grow_time = 0.05f;
+        };
+        world.Start();
+        world.host.frameTime = FrameTime;
+        Plant plant = Sow();
+        world.host.Run(2f);
+        TheGame.Get()!.Pause();
+        world.host.Run(5f);
+        Assert.False(plant.HasFruit());
+        TheGame.Get()!.Unpause();
+        world.host.Run(0.8f);
+        Assert.False(plant.HasFruit());
+        world.host.Run(0.5f);
+        Assert.True(plant.HasFruit());
+    }
 }
