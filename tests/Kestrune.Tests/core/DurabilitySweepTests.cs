@@ -357,4 +357,33 @@ public sealed class DurabilitySweepTests : IDisposable
 
         Assert.Null(Save.GetWorldRegrowth("boulder"));
     }
+
+    [Fact]
+    public void ABigSavesPilesAreWornASliceAFrameEachByTheWholeWearOfItsTime()
+    {
+        StartGame();
+        world.host.frameTime = 1f / 60f;
+        const int piles = 120;
+        for (int i = 0; i < piles; i++)
+            Save.AddDroppedItem("juice", OtherScene, new Vector3(i, 0f, 0f), 1, 1f, "far" + i);
+        float[] Durabilities() => Enumerable.Range(0, piles).Select(i => Save.GetDroppedItem("far" + i)!.durability).ToArray();
+
+        // Frame by frame, how many records a frame wears: a share, never all of them at once.
+        float[] before = Durabilities();
+        int most = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            world.host.Step();
+            float[] now = Durabilities();
+            most = Math.Max(most, now.Zip(before, (a, b) => a != b).Count(changed => changed));
+            before = now;
+        }
+        Assert.InRange(most, 1, piles / 4);
+
+        // And every one of them carries the wear of its game time, give or take two walks' share.
+        world.host.Run(9f);
+        float hours = 10f / 150f;
+        float walk = DurabilitySweep.RecordWalkPeriod / 150f;
+        Assert.All(Durabilities(), d => Assert.InRange(1f - d, hours - 2.5f * walk, hours + walk));
+    }
 }
