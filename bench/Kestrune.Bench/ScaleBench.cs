@@ -10,6 +10,11 @@ namespace Kestrune.Bench;
 /// game controller running its clock and sweeps. Spawn time is making the objects plus the frame
 /// in which they all start (their first ground probes); the frames measured come after it, at
 /// 60 frames a second, long enough to cover every half-second timer many times over.
+///
+/// There is no warm-up round, on purpose: the larger sizes run partly on code the runtime has not
+/// yet optimised, and so does the game, whose first world is made on its ahead-of-time compiled
+/// code (the 10,000 spawn read about the same both ways, 0.6–0.7 s; after rounds that let every
+/// method reach its optimised form it read 0.3–0.4 s, which no start of the game sees).
 /// Arguments: [frames] (default 600) [sizes...] (default 1000 5000 10000 20000).
 /// </summary>
 public sealed class ScaleBench : IBenchmark
