@@ -265,6 +265,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        bool already = dirty;
         dirty = true;
         version++;
         if (physicsWorld != null && !physicsQueued)
@@ -272,6 +273,11 @@ public sealed class Transform
             physicsQueued = true;
             physicsWorld.TransformChanged(this);
         }
+        // Already out of date, its whole subtree was marked with it, and none of it has been read
+        // since (reading any of it brings this one up to date first): an animator setting a
+        // figure's position, turn and size and then each limb's walks every part once, not once a setting.
+        if (already)
+            return;
         foreach (var c in children)
             c.MarkDirty();
     }
