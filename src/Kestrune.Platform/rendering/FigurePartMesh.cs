@@ -11,7 +11,8 @@ namespace Kestrune;
 /// depth needs no normals or colours, and a faceted ball then has a third of the corners to move.
 /// Where the mesh comes out small each part is swapped for the stand-in <see cref="MeshDetail"/>
 /// gives it at its own share of the size, as it would be drawn on its own; those coarser meshes
-/// are made once, when first needed.
+/// are made once, when first needed. The picture's version is faceted throughout and carries no
+/// texture places, so its corners can be shared when it goes up.
 /// </summary>
 internal sealed class FigurePartMesh
 {
@@ -128,10 +129,14 @@ internal sealed class FigurePartMesh
             var (source, m, color) = parts[k];
             var normalMatrix = Matrix4x4.Transpose(inverses[k]);
             var nn = source.normals.Length == source.vertexCount ? source.normals : null;
-            var uu = source.uv.Length == source.vertexCount ? source.uv : null;
             var cc = source.colors.Length == source.vertexCount ? source.colors : null;
             var index = new int[source.vertexCount];
             Array.Fill(index, -1);
+            // A smooth part among faceted ones (a beak's cone, a horn: a few pixels across) is
+            // drawn faceted too, each triangle with its own face's normal, so the whole merged
+            // mesh is flat and goes up with its corners shared; smooth, it would keep every
+            // faceted part's three corners per triangle as well.
+            bool facet = !shadow && nn != null && !Faceted(source);
             // A mirroring scale turns fronts into backs; swapping two corners turns them back.
             bool mirrored = m.GetDeterminant() < 0f;
             var tris = source.GetTriangles(0);
@@ -143,6 +148,22 @@ internal sealed class FigurePartMesh
                 var pc = Vector3.Transform(source.vertices[c], m);
                 if (Buried(pa, pb, pc, k, parts, inverses, planes))
                     continue;
+                if (facet)
+                {
+                    var face = Vector3.Cross(pb - pa, pc - pa);
+                    var smooth = Vector3.TransformNormal(nn![a] + nn[b] + nn[c], normalMatrix);
+                    face = face.LengthSquared() > 1e-20f ? Vector3.Normalize(Vector3.Dot(face, smooth) < 0f ? -face : face) : Vector3.UnitY;
+                    foreach (int v in stackalloc[] { a, b, c })
+                    {
+                        triangles.Add(positions.Count);
+                        positions.Add(Vector3.Transform(source.vertices[v], m));
+                        normals.Add(face);
+                        uvs.Add(Vector2.Zero);
+                        var vc = cc?[v] ?? Color.white;
+                        colors.Add(new Color(vc.r * color.r, vc.g * color.g, vc.b * color.b, vc.a * color.a));
+                    }
+                    continue;
+                }
                 foreach (int v in stackalloc[] { a, b, c })
                 {
                     if (index[v] < 0)
@@ -160,7 +181,9 @@ internal sealed class FigurePartMesh
                                 corners[p] = index[v];
                             var normal = nn == null ? Vector3.UnitY : Vector3.TransformNormal(nn[v], normalMatrix);
                             normals.Add(normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : Vector3.UnitY);
-                            uvs.Add(uu?[v] ?? Vector2.Zero);
+                            // Merged parts have no texture, so their corners carry no texture
+                            // place: corners equal in place and colour then go up as one vertex.
+                            uvs.Add(Vector2.Zero);
                             var vc = cc?[v] ?? Color.white;
                             colors.Add(new Color(vc.r * color.r, vc.g * color.g, vc.b * color.b, vc.a * color.a));
                         }
@@ -185,6 +208,19 @@ internal sealed class FigurePartMesh
         lock (gate)
             shapes.AddOrUpdate(mesh, shape);
         return mesh;
+    }
+
+    // Whether every triangle's corners share one normal, as a faceted shape's do.
+    private static bool Faceted(Mesh mesh)
+    {
+        var n = mesh.normals;
+        var tris = mesh.triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            if (n[tris[i]] != n[tris[i + 1]] || n[tris[i]] != n[tris[i + 2]])
+                return false;
+        }
+        return true;
     }
 
     // Whether the triangle lies wholly inside another part: all three corners strictly inside a

@@ -201,6 +201,45 @@ public sealed class FigureCombinerTests
     }
 
     [Fact]
+    public void ASmoothPartAmongFacetedOnesIsMergedFacetedSoTheCornersCanBeShared()
+    {
+        using var host = new HeadlessHost();
+        var root = SceneObject.Create("Beaked figure");
+        root.building = true;
+        Part(root.transform, "Skull", Vector3.Zero, Vector3.One, red);
+        var beak = Part(root.transform, "Beak", new Vector3(0, 0, 0.6f), new Vector3(0.2f, 0.4f, 0.2f), blue, "cone");
+        beak.transform.localRotation = MathUtil.FromEuler(90, 0, 0);
+        var combiner = root.AddComponent<FigureCombiner>();
+        root.building = false;
+        root.scene!.WakeTree(root);
+        host.Step();
+
+        var merged = combiner.parts.Single(r => !r.shadows_only).mesh!;
+        var tris = merged.triangles;
+        var beakCentre = new Vector3(0, 0, 0.6f);
+        int beakTriangles = 0;
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            var n = merged.normals[tris[i]];
+            Assert.Equal(n, merged.normals[tris[i + 1]]);
+            Assert.Equal(n, merged.normals[tris[i + 2]]);
+            var centre = (merged.vertices[tris[i]] + merged.vertices[tris[i + 1]] + merged.vertices[tris[i + 2]]) / 3f;
+            if (merged.colors[tris[i]].Equals(blue.color))
+            {
+                beakTriangles++;
+                // Facing out of the cone, as its smooth normals did.
+                Assert.True(Vector3.Dot(n, centre - beakCentre) > 0f);
+            }
+        }
+        // The cone's twelve sides; its base lies inside the skull.
+        Assert.Equal(12, beakTriangles);
+        // Faceted throughout, it welds: fewer corners than three a triangle.
+        var weld = FlatWeld.Build(merged.vertices, merged.normals, merged.uv, merged.colors, tris);
+        Assert.NotNull(weld);
+        Assert.True(weld!.vertexCount < tris.Length * 2 / 3);
+    }
+
+    [Fact]
     public void AMergedFiguresHighlightIsInTheHighlightsOwnColourAndCopiesNoShadowCaster()
     {
         using var host = new HeadlessHost();
