@@ -9,12 +9,14 @@ namespace Kestrune.Bench;
 /// chosen by size in the shadow map), totalled by mesh kind for the picture and the shadow pass.
 /// Software GL pays on the main thread for every triangle sent, so this says what to cut first.
 /// Arguments: [rows] (default 12 kinds listed per pass) [objects] (by the top object each part
-/// belongs to, a tree or a creature, instead of by mesh kind).
+/// belongs to, a tree or a creature, instead of by mesh kind) [creatures] (the hundred creatures
+/// of the creatures benchmark after they have spread out, by creature kind and part, instead of the meadow).
 /// </summary>
 public sealed class TriangleBench : IBenchmark
 {
     private static readonly int[] extras = { 0, 1000, 5000 };
     private static bool byObject;
+    private static bool creatures;
 
     public string Name => "triangles";
 
@@ -24,7 +26,8 @@ public sealed class TriangleBench : IBenchmark
     {
         int rows = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : 12;
         byObject = args.Contains("objects");
-        foreach (int n in extras)
+        creatures = args.Contains("creatures");
+        foreach (int n in creatures ? new[] { 0 } : extras)
         {
             if (!Count(n, rows))
                 return 1;
@@ -34,14 +37,31 @@ public sealed class TriangleBench : IBenchmark
 
     private static bool Count(int extra, int rows)
     {
-        using var host = new HeadlessHost();
-        if (!BenchMeadow.Load(host, extra))
-            return false;
-        host.Step(30);
+        using var host = new HeadlessHost(1f / 60f);
+        if (creatures)
+        {
+            Screen.SetSize(1280, 720);
+            PlayerData.NewGame("bench_creatures");
+            // The same walks every run, so two builds are counted on the same picture.
+            GameRandom.Seed(1);
+            if (!host.LoadScene("CreatureBench"))
+            {
+                Console.Error.WriteLine("The CreatureBench scene did not load; run --check-content.");
+                return false;
+            }
+            host.Step(300);
+        }
+        else
+        {
+            if (!BenchMeadow.Load(host, extra))
+                return false;
+            host.Step(30);
+        }
         var camera = Camera.main!;
         var list = new RenderList();
         list.Build(camera, Renderer.all);
 
+        vertices = 0;
         var main = new Dictionary<string, (long triangles, int parts, float size)>(StringComparer.Ordinal);
         foreach (var item in list.opaque.Concat(list.transparent))
         {
@@ -49,6 +69,7 @@ public sealed class TriangleBench : IBenchmark
             Add(main, item, mesh, MeshDetail.PixelsAcross(item.bounds, item.depth, camera.field_of_view, Screen.height));
         }
 
+        long pictureVertices = vertices;
         var shadow = new Dictionary<string, (long triangles, int parts, float size)>(StringComparer.Ordinal);
         var sun = Light.sun;
         if (sun != null && sun.cast_shadows && float.IsFinite(list.lowestReceiverY))
@@ -64,8 +85,9 @@ public sealed class TriangleBench : IBenchmark
                 Add(shadow, item, MeshDetail.ForShadow(item.mesh, texels), texels);
             }
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "meadow +{0}: picture {1} triangles in {2} parts, shadow pass {3} triangles in {4} parts",
-            extra, main.Values.Sum(v => v.triangles), main.Values.Sum(v => v.parts), shadow.Values.Sum(v => v.triangles), shadow.Values.Sum(v => v.parts)));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, (creatures ? "creatures" : "meadow +{0}") + ": picture {1} triangles ({5} vertices) in {2} parts, shadow pass {3} triangles ({6} vertices) in {4} parts",
+            extra, main.Values.Sum(v => v.triangles), main.Values.Sum(v => v.parts), shadow.Values.Sum(v => v.triangles), shadow.Values.Sum(v => v.parts),
+            pictureVertices, vertices - pictureVertices));
         Print("picture", main, rows);
         Print("shadow", shadow, rows);
         return true;
@@ -76,12 +98,36 @@ public sealed class TriangleBench : IBenchmark
         string kind = Kind(item, drawn);
         totals.TryGetValue(kind, out var t);
         totals[kind] = (t.triangles + drawn.GetTriangles(item.submesh).Length / 3, t.parts + 1, t.size + size);
+        vertices += VerticesOf(drawn, item.submesh);
+    }
+
+    private static long vertices;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, object> vertexCounts = new();
+
+    // As the window uploads it: a flat mesh welded, any other with the corners its triangles use.
+    private static int VerticesOf(Mesh mesh, int submesh)
+    {
+        if (vertexCounts.TryGetValue(mesh, out var known))
+            return (int)known;
+        var tris = mesh.GetTriangles(submesh);
+        int count = FlatWeld.Build(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, tris) is { } weld ? weld.vertexCount : tris.Distinct().Count();
+        vertexCounts.AddOrUpdate(mesh, count);
+        return count;
     }
 
     // Built-in shapes by their base name (every seed of a rock is one kind); meshes made in code by
     // their name and the object that draws them, since "Mesh" alone says nothing.
     private static string Kind(DrawItem item, Mesh drawn)
     {
+        if (creatures)
+        {
+            // "Sheep 12" and its merged part "Merged Torso" as "Sheep / Merged Torso".
+            var top = item.renderer.transform;
+            while (top.parent != null && top.parent.parent != null)
+                top = top.parent;
+            string kind = top.sceneObject.name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', ' ');
+            return kind + " / " + item.renderer.sceneObject.name + " (" + drawn.name + ")";
+        }
         if (byObject)
         {
             var top = item.renderer.transform;
