@@ -27,11 +27,17 @@ internal static class GameWindow
         Raylib.SetConfigFlags(flags);
         // A player's run opens as the settings page left it; a scripted one at the size it names.
         var stored = scripted || options.size_given ? null : WindowSettings.Load();
-        Raylib.InitWindow(stored?.width ?? options.width, stored?.height ?? options.height, "Kestrune");
+        int width = stored?.width ?? options.width, height = stored?.height ?? options.height;
+        var ahead = SceneAhead.Begin(options, reading, width, height);
+        Raylib.InitWindow(width, height, "Kestrune");
         StartTimes.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open the game window (no OpenGL 3.3 context?)");
+            ahead.Abandon();
+            Engine.Shutdown();
+            (ahead.Sound as IDisposable)?.Dispose();
+            Engine.sound = new NullSoundDevice();
             return 3;
         }
         // Escape belongs to the game's menus, not to quitting.
@@ -48,33 +54,19 @@ internal static class GameWindow
         var device = new RaylibRenderDevice();
         var ui = new UiPass();
         StartTimes.Mark("programs");
-        var sound = RaylibSoundDevice.Open();
-        StartTimes.Mark("sound");
         try
         {
-            Engine.headless = false;
+            bool loaded = ahead.Wait();
+            StartTimes.Mark("waiting for the scene");
+            if (!loaded)
+                return 1;
+            device.PrepareMeshes(Renderer.all);
             Engine.renderer = device;
             Engine.interfaceRenderer = ui;
             IInputSource input = new RaylibInput();
             Engine.input = options.keys != null ? new ScriptedKeys(input, options.keys) : input;
-            TheGame.clock_scale = options.time_scale;
-            TheGame.create_interface = !options.no_interface;
-            Engine.sound = sound;
+            Input.SendCursorState();
             UpdateScreenSize();
-            if (reading != null)
-            {
-                reading.Wait();
-                StartTimes.Mark("waiting for the scene's files");
-            }
-            string sceneName = options.autoplay ? AutoplayRun.StartScene(options)
-                : options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;
-            if (!Scenes.LoadNow(sceneName))
-                return 1;
-            StartTimes.Mark("scene");
-            if (options.bench_objects > 0)
-                StressScatter.Spawn(options.bench_objects, 40f);
-            if (options.give != null)
-                GiveItems(options.give);
             if (options.autoplay)
                 bot = new AutoPlayer { onMilestone = Console.WriteLine };
             code = Loop(options, device);
@@ -95,7 +87,7 @@ internal static class GameWindow
             ui.Dispose();
             Engine.input = new NullInput();
             Engine.sound = new NullSoundDevice();
-            (sound as IDisposable)?.Dispose();
+            (ahead.Sound as IDisposable)?.Dispose();
             device.Dispose();
             Raylib.CloseWindow();
         }
@@ -114,7 +106,11 @@ internal static class GameWindow
         if (options.autoplay || options.new_world != null)
             return null;
         string name = options.scene ?? Program.firstScene;
-        return Task.Run(() => SceneCatalog.Find(name));
+        return Task.Run(() =>
+        {
+            Content.ReadAhead();
+            SceneCatalog.Find(name);
+        });
     }
 
     private static int Loop(DesktopOptions options, RaylibRenderDevice device)
@@ -316,7 +312,7 @@ internal static class GameWindow
             $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} triangles={device.triangles} shadow_triangles={device.shadowTriangles} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height} cpu_ms={cpu:F1} main_cpu_ms={mainCpu:F2}"));
     }
 
-    private static void GiveItems(List<(string id, int quantity, int percent)> give)
+    public static void GiveItems(List<(string id, int quantity, int percent)> give)
     {
         var inventory = PlayerCharacter.GetFirst()?.Inventory?.InventoryData;
         if (inventory == null)

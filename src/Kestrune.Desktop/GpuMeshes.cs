@@ -53,6 +53,8 @@ internal sealed class GpuMeshes
     /// <summary>Releases the meshes not drawn in the last few hundred frames.</summary>
     public void Trim(long frame)
     {
+        // Work done ahead for meshes that were not drawn after all.
+        ahead.Clear();
         stale.Clear();
         foreach (var kv in entries)
         {
@@ -68,6 +70,7 @@ internal sealed class GpuMeshes
 
     public void Clear()
     {
+        ahead.Clear();
         foreach (var e in entries.Values)
             Release(e);
         entries.Clear();
@@ -84,21 +87,81 @@ internal sealed class GpuMeshes
         e.flat = Array.Empty<bool>();
     }
 
-    private (RlMesh?[], bool[]) Upload(Mesh source)
+    /// <summary>
+    /// What a mesh goes up as, worked out on the processor alone: why it cannot be drawn, or the
+    /// mesh to send (a copy with normals where it had none) and each sub-mesh welded where it can be.
+    /// </summary>
+    private sealed class Prepared
+    {
+        public string? problem;
+        public Mesh mesh = null!;
+        public FlatWeld?[] welds = Array.Empty<FlatWeld?>();
+    }
+
+    private readonly Dictionary<Mesh, (int version, Task<Prepared> work)> ahead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Starts working out on worker threads how meshes not yet on the device will go up: the
+    /// first frame of a scene sends a hundred or so, and welding them alone takes the drawing
+    /// thread some 50 ms, while the upload that must stay on it takes a few. Only the mesh's
+    /// arrays are read there; work for a mesh that has changed since is not used.
+    /// </summary>
+    public void PrepareAhead(IEnumerable<Mesh> meshes)
+    {
+        foreach (var mesh in meshes)
+        {
+            if (mesh.vertexCount == 0 || entries.ContainsKey(mesh) || ahead.ContainsKey(mesh))
+                continue;
+            ahead[mesh] = (mesh.version, Task.Run(() => Prepare(mesh)));
+        }
+    }
+
+    private static Prepared Prepare(Mesh source)
     {
         string? problem = source.Validate();
         if (problem != null)
-        {
-            if (reported.Add(source))
-                Log.Error("Cannot draw mesh: " + problem);
-            return (new RlMesh?[source.subMeshCount], new bool[source.subMeshCount]);
-        }
+            return new Prepared { problem = problem, mesh = source };
         var mesh = source;
         if (mesh.normals.Length != mesh.vertexCount)
         {
             mesh = source.Copy();
             mesh.RecalculateNormals();
         }
+        var welds = new FlatWeld?[mesh.subMeshCount];
+        for (int s = 0; s < welds.Length; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            if (tris.Length > 0 && mesh.vertexCount > 0)
+                welds[s] = FlatWeld.Build(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, tris);
+        }
+        return new Prepared { mesh = mesh, welds = welds };
+    }
+
+    /// <summary>The work done ahead for the mesh as it is now, or null (none, out of date, or it failed on a mesh changed under it).</summary>
+    private Prepared? TakeAhead(Mesh source)
+    {
+        if (!ahead.Remove(source, out var a) || a.version != source.version)
+            return null;
+        try
+        {
+            return a.work.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private (RlMesh?[], bool[]) Upload(Mesh source)
+    {
+        var prepared = TakeAhead(source) ?? Prepare(source);
+        if (prepared.problem != null)
+        {
+            if (reported.Add(source))
+                Log.Error("Cannot draw mesh: " + prepared.problem);
+            return (new RlMesh?[source.subMeshCount], new bool[source.subMeshCount]);
+        }
+        var mesh = prepared.mesh;
         var parts = new RlMesh?[mesh.subMeshCount];
         var flat = new bool[parts.Length];
         for (int s = 0; s < parts.Length; s++)
@@ -106,7 +169,7 @@ internal sealed class GpuMeshes
             var tris = mesh.GetTriangles(s);
             if (tris.Length == 0 || mesh.vertexCount == 0)
                 continue;
-            if (FlatWeld.Build(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, tris) is { } weld)
+            if (prepared.welds[s] is { } weld)
             {
                 parts[s] = UploadWelded(weld);
                 flat[s] = true;

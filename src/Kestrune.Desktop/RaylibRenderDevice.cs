@@ -118,6 +118,21 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         return program;
     }
 
+    /// <summary>
+    /// Starts preparing, on worker threads, the meshes the renderers will first draw with, so a
+    /// scene's first frame mostly only sends them.
+    /// </summary>
+    public void PrepareMeshes(IEnumerable<Renderer> renderers)
+    {
+        var drawn = new List<Kestrune.Mesh>();
+        foreach (var r in renderers)
+        {
+            if (r.DrawMesh() is { } mesh)
+                drawn.Add(mesh);
+        }
+        meshes.PrepareAhead(drawn);
+    }
+
     /// <summary>Draw calls of the last frame (shadow pass included).</summary>
     public int drawCalls { get; private set; }
 

@@ -28,6 +28,12 @@ public static class Content
     /// <summary>Forgets everything read and every error, so the next use reads the files again.</summary>
     public static void Reset() => library = null;
 
+    /// <summary>
+    /// Starts parsing the content files on worker threads ahead of their first use (the game's
+    /// start, before its first scene is read); what is read and reported stays the same.
+    /// </summary>
+    public static void ReadAhead() => Library.ReadAhead(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+
     /// <summary>The data asset at a path ("Items/wood"), the same instance every time; null when it is missing or of another kind.</summary>
     public static T? Load<T>(string path) where T : DataAsset => Library.LoadAsset(path, typeof(T), null) as T;
 

@@ -25,6 +25,7 @@ internal sealed class ContentLibrary
     private readonly Dictionary<string, ObjectTemplate> earlyHandles = new(StringComparer.Ordinal);
     private readonly List<DataAsset> awaitingOnLoaded = new();
     private int depth;
+    private System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<JsonDocument?>>? readAhead;
 
     private readonly bool logErrors;
 
@@ -79,6 +80,53 @@ internal sealed class ContentLibrary
             Report(new ContentError(root, "$", "cannot list the content folder: " + e.Message));
         }
         return set;
+    }
+
+    /// <summary>
+    /// Starts parsing every content file on a few worker threads, so that reading a scene and
+    /// everything it names finds most of its files parsed already (some 450 files, a quarter of
+    /// the reading's time). The reading itself stays on the thread that asked: a file it needs
+    /// that no worker has reached yet it parses itself, and one a worker is parsing it waits for.
+    /// A file that does not parse is parsed again when it is needed, and reported then as always.
+    /// </summary>
+    public void ReadAhead(int workers)
+    {
+        if (readAhead != null || root == null)
+            return;
+        var all = Files.ToArray();
+        var parsed = new Lazy<JsonDocument?>[all.Length];
+        var map = new System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<JsonDocument?>>(StringComparer.Ordinal);
+        string folder = root;
+        for (int i = 0; i < all.Length; i++)
+        {
+            string file = Path.Combine(folder, all[i] + ".json");
+            parsed[i] = new Lazy<JsonDocument?>(() => TryParse(file), LazyThreadSafetyMode.ExecutionAndPublication);
+            map[all[i]] = parsed[i];
+        }
+        readAhead = map;
+        workers = Math.Max(1, workers);
+        for (int w = 0; w < workers; w++)
+        {
+            int first = w;
+            Task.Run(() =>
+            {
+                for (int i = first; i < parsed.Length; i += workers)
+                    _ = parsed[i].Value;
+            });
+        }
+    }
+
+    private static JsonDocument? TryParse(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return JsonDocument.Parse(stream, JsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     // ----- loading -----
@@ -274,6 +322,9 @@ internal sealed class ContentLibrary
 
     private JsonDocument? Parse(string path)
     {
+        // Each document parsed ahead is handed out once: whoever reads it disposes of it.
+        if (readAhead != null && readAhead.TryRemove(path, out var ahead) && ahead.Value is { } document)
+            return document;
         string file = path + ".json";
         try
         {

@@ -109,6 +109,18 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// Tells the input source the cursor state the game has set: a source that takes over from
+    /// another (the window's, after a scene was made before the window existed) starts from it.
+    /// </summary>
+    internal static void SendCursorState()
+    {
+        Engine.input.SetCursorLocked(cursor_locked);
+        Engine.input.SetCursorVisible(cursor_visible);
+        if (cursor_shape != CursorShape.Default)
+            Engine.input.SetCursorShape(cursor_shape);
+    }
+
     /// <summary>The system cursor shown; the device is told only of a change.</summary>
     public static CursorShape cursorShape
     {

@@ -283,8 +283,11 @@ public sealed class ContentBindingTests : IDisposable
         Assert.Empty(Content.Errors);
     }
 
-    [Fact]
-    public void ABrokenFileIsReportedAndSkippedWhileTheRestLoads()
+    // Parsed ahead on workers (as the game's start does) or as each file is needed: the same result and reports.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABrokenFileIsReportedAndSkippedWhileTheRestLoads(bool readAhead)
     {
         UseContent(
             ("Items/a.json", "{ 'id': 'a' }"),
@@ -293,6 +296,8 @@ public sealed class ContentBindingTests : IDisposable
             ("Items/Tools/d.json", "{ '$type': 'CbItem', 'id': 'd' }"),
             ("Items/e.json", "{ '$type': 'ObjectTemplate', 'root': { 'name': 'E' } }"),
             ("Other/f.json", "{ 'id': 'f' }"));
+        if (readAhead)
+            Content.ReadAhead();
 
         var all = Content.LoadAll<CbItem>("Items");
 
