@@ -56,21 +56,43 @@ public sealed class MeshCombiner : Component
         if (sources.Count < 2)
             return;
 
+        // Planned here, where transforms and stand-ins are looked up; each merged mesh's vertices
+        // are then worked out apart from the others, side by side on the worker threads (the
+        // meadow's grass, flowers and paths are some 50 ms of it in the first frame), and the
+        // objects holding them made here again, in the same order as one by one.
         var toLocal = transform.worldToLocalMatrix;
+        var plans = new List<((Material, bool, bool, int, int) key, List<Piece> pieces)>();
         foreach (var key in order)
         {
-            var merged = new Pieces();
+            var chunk = new List<Piece>();
+            int count = 0;
             foreach (var (r, submesh) in groups[key])
             {
-                if (merged.full.count + r.mesh!.vertexCount > Mesh.maxVertices)
+                var mesh = r.mesh!;
+                if (count + mesh.vertexCount > Mesh.maxVertices && chunk.Count > 0)
                 {
-                    Emit(merged, key);
-                    merged = new Pieces();
+                    plans.Add((key, chunk));
+                    chunk = new List<Piece>();
+                    count = 0;
                 }
-                merged.Add(r, submesh, r.transform.localToWorldMatrix * toLocal);
+                var coarse = MeshDetail.For(mesh, MeshDetail.coarseBelow * 0.99f);
+                chunk.Add(new Piece(mesh, submesh, coarse, Math.Min(submesh, coarse.subMeshCount - 1),
+                    r.transform.localToWorldMatrix * toLocal, r.bounds.extents.Length()));
+                count += mesh.vertexCount;
             }
-            Emit(merged, key);
+            if (chunk.Count > 0)
+                plans.Add((key, chunk));
         }
+        var built = new Pieces[plans.Count];
+        Parallel.For(0, plans.Count, i =>
+        {
+            var merged = new Pieces();
+            foreach (var piece in plans[i].pieces)
+                merged.Add(piece);
+            built[i] = merged;
+        });
+        for (int i = 0; i < plans.Count; i++)
+            Emit(built[i], plans[i].key);
         foreach (var r in sources)
             r.enabled = false;
         combined += sources.Count;
@@ -115,16 +137,17 @@ public sealed class MeshCombiner : Component
         /// <summary>Whether any piece has a stand-in at all.</summary>
         public bool simpler;
 
-        public void Add(MeshRenderer r, int submesh, Matrix4x4 m)
+        public void Add(in Piece piece)
         {
-            var mesh = r.mesh!;
-            full.Add(mesh, submesh, m);
-            var c = MeshDetail.For(mesh, MeshDetail.coarseBelow * 0.99f);
-            coarse.Add(c, Math.Min(submesh, c.subMeshCount - 1), m);
-            simpler |= !ReferenceEquals(c, mesh);
-            largest = MathF.Max(largest, r.bounds.extents.Length());
+            full.Add(piece.mesh, piece.submesh, piece.toCombined);
+            coarse.Add(piece.coarse, piece.coarseSubmesh, piece.toCombined);
+            simpler |= !ReferenceEquals(piece.coarse, piece.mesh);
+            largest = MathF.Max(largest, piece.extent);
         }
     }
+
+    /// <summary>One renderer's share of a merged mesh, with everything looked up that reading it needs.</summary>
+    private readonly record struct Piece(Mesh mesh, int submesh, Mesh coarse, int coarseSubmesh, Matrix4x4 toCombined, float extent);
 
     private sealed class Builder
     {

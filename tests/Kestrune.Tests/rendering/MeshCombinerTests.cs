@@ -88,6 +88,38 @@ public sealed class MeshCombinerTests
         Assert.True(Renderer.all.Count < before / 2, before + " renderers before, " + Renderer.all.Count + " after");
     }
 
+    // The merged meshes are worked out side by side on worker threads; what comes out is as one by one.
+    [Fact]
+    public void SceneryTooBigForOneMeshIsSplitInTheRenderersOrder()
+    {
+        using var host = new HeadlessHost();
+        var root = SceneObject.Create("Scenery");
+        var stone = new Material { name = "stone" };
+        var pieces = new List<MeshRenderer>();
+        int count = 2 * Mesh.maxVertices / MeshPrimitives.Get("sphere")!.vertexCount + 20;
+        for (int i = 0; i < count; i++)
+        {
+            var r = Child(root.transform, "ball " + i, new Vector3(i % 20, 0, i / 20), Vector3.One * 0.4f, stone);
+            r.mesh = MeshPrimitives.Get("sphere");
+            pieces.Add(r);
+        }
+        Assert.True(pieces.Sum(p => p.mesh!.vertexCount) > 2 * Mesh.maxVertices);
+        var expected = pieces.SelectMany(WorldVertices).ToList();
+        var combiner = root.AddComponent<MeshCombiner>();
+        combiner.cell_size = 0f;
+
+        host.Step();
+
+        var merged = combiner.parts.Select(p => p.GetComponent<MeshRenderer>()!).ToList();
+        Assert.True(merged.Count >= 3, merged.Count + " meshes");
+        Assert.All(merged, r => Assert.InRange(r.mesh!.vertexCount, 1, Mesh.maxVertices));
+        var got = merged.SelectMany(WorldVertices).ToList();
+        Assert.Equal(expected.Count, got.Count);
+        for (int i = 0; i < got.Count; i++)
+            Assert.True(Vector3.Distance(expected[i], got[i]) < 1e-4f, "vertex " + i);
+        Assert.Equal(pieces.Sum(p => p.mesh!.triangleCount), merged.Sum(r => r.mesh!.triangleCount));
+    }
+
     [Theory]
     [InlineData(10f, 4)]
     [InlineData(0f, 1)]
