@@ -77,7 +77,7 @@ internal sealed class SceneAhead
         if (reading != null)
         {
             reading.Wait();
-            StartTimes.MarkAside("scene's files");
+            StartTimes.MarkAside("waiting for the scene's files");
         }
         string sceneName = options.autoplay ? AutoplayRun.StartScene(options)
             : options.new_world is int seed ? WorldGen.WorldGenerator.NewWorldGame(seed) : options.scene ?? Program.firstScene;
