@@ -60,7 +60,6 @@ internal static class GameWindow
             StartTimes.Mark("waiting for the scene");
             if (!loaded)
                 return 1;
-            device.PrepareMeshes(Renderer.all);
             Engine.renderer = device;
             Engine.interfaceRenderer = ui;
             IInputSource input = new RaylibInput();

@@ -102,9 +102,10 @@ internal sealed class GpuMeshes
 
     /// <summary>
     /// Starts working out on worker threads how meshes not yet on the device will go up: the
-    /// first frame of a scene sends a hundred or so, and welding them alone takes the drawing
+    /// first frame of a scene sends a hundred or so, and welding them alone took the drawing
     /// thread some 50 ms, while the upload that must stay on it takes a few. Only the mesh's
-    /// arrays are read there; work for a mesh that has changed since is not used.
+    /// arrays are read there; work for a mesh that has changed since is not used. Meshes on the
+    /// device already, or being prepared, are passed over.
     /// </summary>
     public void PrepareAhead(IEnumerable<Mesh> meshes)
     {

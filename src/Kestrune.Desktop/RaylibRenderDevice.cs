@@ -118,21 +118,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         return program;
     }
 
-    /// <summary>
-    /// Starts preparing, on worker threads, the meshes the renderers will first draw with, so a
-    /// scene's first frame mostly only sends them.
-    /// </summary>
-    public void PrepareMeshes(IEnumerable<Renderer> renderers)
-    {
-        var drawn = new List<Kestrune.Mesh>();
-        foreach (var r in renderers)
-        {
-            if (r.DrawMesh() is { } mesh)
-                drawn.Add(mesh);
-        }
-        meshes.PrepareAhead(drawn);
-    }
-
     /// <summary>Draw calls of the last frame (shadow pass included).</summary>
     public int drawCalls { get; private set; }
 
@@ -171,6 +156,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         culled = list.culled;
         UseStandIns(list.opaque, camera);
         UseStandIns(list.transparent, camera);
+        PrepareNewMeshes();
 
         var quality = QualitySettings.current;
         var sun = Light.sun;
@@ -214,6 +200,25 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             TrimPieces();
         }
     }
+
+    /// <summary>
+    /// The meshes of this frame not yet on the device (a scene's first frame: a hundred or more)
+    /// are welded on worker threads, in the order the passes will want them, while the shadow
+    /// pass sends the first of them.
+    /// </summary>
+    private void PrepareNewMeshes()
+    {
+        fresh.Clear();
+        foreach (var item in list.casters)
+            fresh.Add(item.mesh);
+        foreach (var item in list.opaque)
+            fresh.Add(item.mesh);
+        foreach (var item in list.transparent)
+            fresh.Add(item.mesh);
+        meshes.PrepareAhead(fresh);
+    }
+
+    private readonly List<Kestrune.Mesh> fresh = new();
 
     /// <summary>Round shapes that come out small on the screen are drawn with their coarser stand-ins.</summary>
     private static void UseStandIns(List<DrawItem> items, Camera camera)
