@@ -32,10 +32,10 @@ internal static class Program
                 return CheckContent();
             if (options.autoplay && !options.window)
                 return AutoplayRun.Headless(options);
-            // The methods the last start compiled are compiled again on a thread of their own as
+            // The methods the last run compiled are compiled again on a thread of their own as
             // this one begins, ahead of the threads that will call them (the runtime's multi-core
-            // compiling; the list is rewritten at each exit). With none yet, as on a first start,
-            // each is compiled by its caller, as always.
+            // compiling; the list is rewritten when the program exits normally). With none yet, as
+            // on a first start or after a new build, each is compiled by its caller, as always.
             System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
             System.Runtime.ProfileOptimization.StartProfile("start.jitprofile");
             var reading = GameWindow.ReadSceneAhead(options);
