@@ -91,11 +91,18 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         return shadowMap;
     }
 
+    // Program kinds given source that cannot compile (KESTRUNE_REFUSE_SURFACE, flag names as in
+    // "Instanced" or "Textured, Fog"), to see the game carry on as on a driver that refuses them.
+    private static readonly SurfaceKind? refusedKinds =
+        Enum.TryParse(Environment.GetEnvironmentVariable("KESTRUNE_REFUSE_SURFACE"), out SurfaceKind k) && k != SurfaceKind.None ? k : null;
+
     private SurfaceProgram Make(SurfaceKind kind)
     {
         bool add = kind.HasFlag(SurfaceKind.PointAdd);
         var vertex = Shaders.SurfaceVertex(add ? (kind & ~SurfaceKind.PointAdd) | SurfaceKind.PointLights : kind);
         var fragment = add ? Shaders.SurfacePointAddFragment(kind) : Shaders.SurfaceFragment(kind);
+        if (refusedKinds is { } refused && (kind & refused) == refused)
+            fragment = "not a program";
         var program = new SurfaceProgram(vertex, fragment, kind.HasFlag(SurfaceKind.Instanced));
         surfaces[kind] = program;
         return program;
@@ -582,7 +589,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     /// <summary>Draws the items with the program, in one instanced call or one call each.</summary>
     private void Submit(SurfaceProgram program, bool instanced, Raylib_cs.Mesh mesh, List<DrawItem> items)
     {
-        if (!instanced)
+        // raylib's plain program, standing in for one that did not compile, has no per-copy matrices.
+        if (!instanced || !program.ok)
         {
             foreach (var item in items)
             {

@@ -27,7 +27,21 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     {
         shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        ok = shader.Id != 0 && shader.Id != fallback;
+        ok = shader.Id != 0 && shader.Id != fallback && shader.Locs != null;
+        if (!ok)
+        {
+            // raylib's plain program stands in, unlit: its locations are raylib's own, shared by
+            // everything drawn without a program, so none of them is touched, and every value
+            // this program would send has nowhere to go.
+            if (shader.Id != 0 && shader.Id != fallback)
+                Raylib.UnloadShader(shader);
+            material = Raylib.LoadMaterialDefault();
+            shader = material.Shader;
+            locLightVP = locLightDir = locLightColor = locAmbientSky = locAmbientGround = locShadowStrength = locShadowsOn = locLit =
+                locReceive = locCutoff = locPremultiply = locEye = locFogColor = locFogDensity = locPointCount = locPointPos =
+                locPointColor = locPointRange = locSway = locTime = -1;
+            return;
+        }
         locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
@@ -173,5 +187,9 @@ internal sealed unsafe class SurfaceProgram : IDisposable
             Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    public void Dispose() => Raylib.UnloadShader(shader);
+    public void Dispose()
+    {
+        if (ok)
+            Raylib.UnloadShader(shader);
+    }
 }

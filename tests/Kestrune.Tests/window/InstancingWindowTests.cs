@@ -57,4 +57,27 @@ public sealed class InstancingWindowTests : IDisposable
         Assert.True(red > 2000, $"only {red} red pixels: the copied cubes are missing");
         Assert.True(differing == 0, $"{differing} pixels differ between the two ways of drawing copies");
     }
+
+    [WindowFact]
+    public void APartWhoseProgramDoesNotCompileIsDrawnUnlitOneCopyAtATimeAndTheGameCarriesOn()
+    {
+        // Every instanced surface program refused: the red cubes lose their copies' program.
+        string shot = Path.Combine(data, "refused.png");
+        var run = DesktopRun.Start(data, new Dictionary<string, string?> { ["KESTRUNE_REFUSE_SURFACE"] = "Instanced" },
+            "--scene", "AxisCheck", "--frames", "5", "--screenshot", shot);
+        Assert.True(run.exitCode == 0, "exit " + run.exitCode + ": " + run.output);
+        Assert.Contains("did not compile; those parts are drawn unlit", run.output);
+        var a = PngImage.Read(shot);
+        int red = 0;
+        for (int y = 0; y < a.height; y++)
+        {
+            for (int x = 0; x < a.width; x++)
+            {
+                var p = a.Pixel(x, y);
+                if (p.r > 150 && p.g < 100 && p.b < 100)
+                    red++;
+            }
+        }
+        Assert.True(red > 2000, $"only {red} red pixels: the cubes whose program was refused are missing");
+    }
 }
