@@ -308,7 +308,7 @@ internal static class GameWindow
         double median = steady[steady.Count / 2];
         double p95 = steady[Math.Min(steady.Count - 1, (int)(steady.Count * 0.95))];
         Console.WriteLine(FormattableString.Invariant(
-            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} triangles={device.triangles} shadow_triangles={device.shadowTriangles} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height} cpu_ms={cpu:F1} main_cpu_ms={mainCpu:F2}"));
+            $"bench: scene={Scenes.ActiveName} extra_objects={Math.Max(0, options.bench_objects)} renderers={Renderer.all.Count} frames={steady.Count} mean_ms={mean:F2} median_ms={median:F2} p95_ms={p95:F2} draw_calls={device.drawCalls} culled={device.culled} shadow_casters={device.shadowCasters} triangles={device.triangles} shadow_triangles={device.shadowTriangles} ui_draw_calls={(Engine.interfaceRenderer as UiPass)?.drawCalls ?? 0} ui_issue_ms={(Engine.interfaceRenderer as UiPass)?.meanMilliseconds ?? 0:F2} size={Screen.width}x{Screen.height} cpu_ms={cpu:F1} main_cpu_ms={mainCpu:F2} shadow_held={device.shadowsHeld} shadow_rebuilds={device.shadowRebuilds}"));
     }
 
     public static void GiveItems(List<(string id, int quantity, int percent)> give)

@@ -5,8 +5,9 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// The few OpenGL entry points raylib does not reach: setting a depth texture to compare in the
 /// sampler, masking colour writes, handing the drawing so far to the rasteriser, filling a
-/// vertex buffer or giving it new storage, and a framebuffer with no colour target. The system's
-/// GL library exports them directly and they act on the context raylib made current.
+/// vertex buffer or giving it new storage, a framebuffer with no colour target, and copying depth
+/// between framebuffers. The system's GL library exports them directly and they act on the
+/// context raylib made current.
 /// </summary>
 internal static unsafe class GlCalls
 {
@@ -31,6 +32,7 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<uint, void> drawBuffer;
     private static delegate* unmanaged<uint, void> readBuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
 
     /// <summary>Hands what has been drawn so far to the rasteriser without waiting for it.</summary>
     public static void Flush()
@@ -109,6 +111,18 @@ internal static unsafe class GlCalls
         return true;
     }
 
+    /// <summary>True when depth can be copied between framebuffers.</summary>
+    public static bool CanCopyDepth => Load() && blitFramebuffer != null;
+
+    /// <summary>Copies a rectangle of depth from one framebuffer into the same place of another of the same kind, leaving neither bound.</summary>
+    public static void CopyDepth(uint from, uint to, int x, int y, int width, int height)
+    {
+        const uint read = 0x8CA8, draw = 0x8CA9, depthBit = 0x100, nearest = 0x2600;
+        Raylib_cs.Rlgl.BindFramebuffer(read, from);
+        Raylib_cs.Rlgl.BindFramebuffer(draw, to);
+        blitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, depthBit, nearest);
+    }
+
     private static bool Load()
     {
         if (loaded)
@@ -138,6 +152,8 @@ internal static unsafe class GlCalls
                     drawBuffer = (delegate* unmanaged<uint, void>)draw;
                 if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out var read))
                     readBuffer = (delegate* unmanaged<uint, void>)read;
+                if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var blit))
+                    blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit;
                 return true;
             }
         }

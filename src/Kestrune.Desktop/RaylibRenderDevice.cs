@@ -27,6 +27,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
     private ShadowMap? shadowMap;
+    /// <summary>The map of the casters at rest, copied into <see cref="shadowMap"/> where moving ones were (see <see cref="ShadowCache"/>).</summary>
+    private ShadowMap? heldMap;
+    private readonly ShadowCache shadowCache = new();
+    /// <summary>"off" draws every caster into the map each frame, as before the held map: for comparing the two.</summary>
+    private static readonly bool holdShadows = Environment.GetEnvironmentVariable("KESTRUNE_SHADOW_CACHE") != "off";
     private readonly Shader edgeSmoothing;
     private readonly int edgeSmoothingTexel;
     private RenderTexture2D target;
@@ -82,6 +87,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         if (shadowMap != null && shadowMap.size == size)
             return shadowMap.ok ? shadowMap : null;
         shadowMap?.Dispose();
+        heldMap?.Dispose();
+        heldMap = null;
+        shadowCache.Forget();
         shadowMap = new ShadowMap(size);
         if (!shadowMap.ok)
             return null;
@@ -134,6 +142,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     /// <summary>Shadow-casting parts drawn into the shadow map in the last frame.</summary>
     public int shadowCasters { get; private set; }
 
+    /// <summary>Shadow casters at rest in the held map, drawn there once and not every frame.</summary>
+    public int shadowsHeld => holdShadows ? shadowCache.held : 0;
+
+    /// <summary>Times the held shadow map was drawn anew since the start.</summary>
+    public int shadowRebuilds => shadowCache.rebuilds;
+
     /// <summary>Triangles sent to the device in the last frame, the shadow pass included.</summary>
     public long triangles { get; private set; }
 
@@ -168,16 +182,27 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         var quality = QualitySettings.current;
         var sun = Light.sun;
         bool wanted = surfaceOk && quality.shadows && sun != null && sun.cast_shadows && sun.shadow_strength > 0f && sun.intensity > 0f;
-        var map = wanted ? ShadowMapOf(quality.shadow_resolution) : null;
+        int mapSize = holdShadows ? (int)MathF.Round(Math.Max(16, quality.shadow_resolution) * ShadowCache.grow) : quality.shadow_resolution;
+        var map = wanted ? ShadowMapOf(mapSize) : null;
         bool shadows = map != null;
         var shadowView = default(ShadowView);
         if (shadows)
         {
             // With no receiver in view there is nothing to shadow, so any box will do.
             bool any = float.IsFinite(list.lowestReceiverY);
-            shadowView = ShadowView.Fit(camera, sun!.direction, RenderSettings.shadowDistance, map!.size,
-                any ? list.lowestReceiverY : float.NegativeInfinity, any ? list.highestReceiverY : float.PositiveInfinity);
-            DrawShadowMap(map, shadowView);
+            float lowest = any ? list.lowestReceiverY : float.NegativeInfinity, highest = any ? list.highestReceiverY : float.PositiveInfinity;
+            var held = holdShadows ? HeldMap() : null;
+            if (held != null)
+            {
+                shadowCache.Plan(camera, sun!.direction, RenderSettings.shadowDistance, quality.shadow_resolution, lowest, highest, list.casters);
+                shadowView = shadowCache.view;
+                DrawHeldShadows(map!, held);
+            }
+            else
+            {
+                shadowView = ShadowView.Fit(camera, sun!.direction, RenderSettings.shadowDistance, map!.size, lowest, highest);
+                DrawShadowMap(map, shadowView);
+            }
             shadowTriangles = triangles;
         }
 
@@ -282,16 +307,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
 
     private void DrawShadowMap(ShadowMap map, ShadowView shadowView)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(map.framebuffer);
-        Rlgl.Viewport(0, 0, map.size, map.size);
-        // Only depth is read back; a colour target, where the driver needs one, is left unwritten.
-        GlCalls.ColourWrites(false);
-        Rlgl.ClearScreenBuffers();
+        BeginShadowPass(map, clear: true);
         Begin3D(shadowView.view, shadowView.projection);
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
-        Rlgl.EnableDepthMask();
         visibleCasters.Clear();
         foreach (var item in list.casters)
         {
@@ -304,7 +321,87 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             visibleCasters.Add(ReferenceEquals(mesh, item.mesh) ? item : item.WithMesh(mesh));
         }
         shadowCasters = visibleCasters.Count;
-        batcher.Group(visibleCasters, forDepth: true);
+        DrawCasters(visibleCasters);
+        End3D();
+        EndShadowPass();
+    }
+
+    /// <summary>The held map, of the picture's map's size, made when first wanted; null when it cannot be made (every caster is then drawn each frame).</summary>
+    private ShadowMap? HeldMap()
+    {
+        if (shadowMap == null)
+            return null;
+        if (heldMap == null)
+        {
+            if (!GlCalls.CanCopyDepth)
+                return null;
+            heldMap = new ShadowMap(shadowMap.size);
+            if (!heldMap.ok)
+                Log.Error("The held shadow map cannot be made; every shadow is drawn each frame");
+        }
+        return heldMap.ok ? heldMap : null;
+    }
+
+    /// <summary>
+    /// The shadow pass with the casters at rest kept in the held map (see <see cref="ShadowCache"/>):
+    /// the held map gets what the plan gives it, the picture's map gets the held texels back where
+    /// last frame's moving casters were, then this frame's moving casters and those just come to
+    /// rest; when everything is drawn anew it is cleared and gets them all.
+    /// </summary>
+    private void DrawHeldShadows(ShadowMap map, ShadowMap held)
+    {
+        var plan = shadowCache;
+        var view = plan.view;
+        if (plan.refill || plan.toHeld.Count > 0)
+        {
+            BeginShadowPass(held, clear: plan.refill);
+            Begin3D(view.view, view.projection);
+            DrawCasters(plan.toHeld);
+            End3D();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        foreach (var r in plan.restore)
+            GlCalls.CopyDepth(held.framebuffer, map.framebuffer, r.x, r.y, r.width, r.height);
+        BeginShadowPass(map, clear: plan.rebuild);
+        Begin3D(view.view, view.projection);
+        DrawCasters(plan.toPicture);
+        End3D();
+        EndShadowPass();
+        shadowCasters = plan.toPicture.Count;
+        if (Environment.GetEnvironmentVariable("SC_DEBUG") == "1")
+            Console.WriteLine($"sc: frame {frame} last {Raylib.GetFrameTime() * 1000:F1} rebuild {plan.rebuild} refill {plan.refill} held {plan.toHeld.Count} picture {plan.toPicture.Count} rects {plan.restore.Count} area {plan.restore.Sum(r => r.area)} held {plan.held} radius {view.radius} fitted {view.fittedRadius} res {view.resolution}");
+    }
+
+    private static void BeginShadowPass(ShadowMap map, bool clear)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(map.framebuffer);
+        Rlgl.Viewport(0, 0, map.size, map.size);
+        // Only depth is read back; a colour target, where the driver needs one, is left unwritten.
+        GlCalls.ColourWrites(false);
+        if (clear)
+            Rlgl.ClearScreenBuffers();
+    }
+
+    private static void EndShadowPass()
+    {
+        GlCalls.ColourWrites(true);
+        Rlgl.DisableFramebuffer();
+        // Back to the whole window: rlgl's own framebuffer size is whatever render texture was
+        // last begun (an icon's, say), which would squeeze the scene into a corner.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Draws casters into the bound shadow map, copies of a part in one call.</summary>
+    private void DrawCasters(List<DrawItem> casters)
+    {
+        if (casters.Count == 0)
+            return;
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.EnableDepthMask();
+        batcher.Group(casters, forDepth: true);
         foreach (var batch in batcher.batches)
         {
             var first = batch.items[0];
@@ -333,12 +430,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             }
             Submit(program, instanced, gm.Value, batch.items);
         }
-        End3D();
-        GlCalls.ColourWrites(true);
-        Rlgl.DisableFramebuffer();
-        // Back to the whole window: rlgl's own framebuffer size is whatever render texture was
-        // last begun (an icon's, say), which would squeeze the scene into a corner.
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private void SetFrameUniforms(Vector3 eye, Vector3 dir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, float fog) =>
@@ -728,6 +819,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         textures.Clear();
         instances.Dispose();
         shadowMap?.Dispose();
+        heldMap?.Dispose();
         if (target.Id != 0)
             Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(edgeSmoothing);

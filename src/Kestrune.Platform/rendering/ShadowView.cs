@@ -91,7 +91,83 @@ public readonly struct ShadowView
     /// shadow distance.
     /// </summary>
     public static ShadowView Fit(Camera camera, Vector3 lightDirection, float shadowDistance, int resolution,
-        float lowestY = float.NegativeInfinity, float highestY = float.PositiveInfinity)
+        float lowestY = float.NegativeInfinity, float highestY = float.PositiveInfinity) =>
+        Fit(camera, lightDirection, shadowDistance, resolution, lowestY, highestY, 1f);
+
+    /// <summary>
+    /// The box fitted as above, grown by <paramref name="grow"/> about its centre and drawn into a map
+    /// <paramref name="grow"/> times as many texels across: the same texel size, with room for the
+    /// view to move inside it before the box must move.
+    /// </summary>
+    public static ShadowView Fit(Camera camera, Vector3 lightDirection, float shadowDistance, int resolution,
+        float lowestY, float highestY, float grow)
+    {
+        var points = ViewedRegion(camera, shadowDistance, lowestY, highestY);
+        var centre = Vector3.Zero;
+        foreach (var c in points)
+            centre += c;
+        centre /= points.Count;
+        float radius = 1f;
+        foreach (var c in points)
+            radius = MathF.Max(radius, Vector3.Distance(c, centre));
+        // Whole units keep the texel size constant from frame to frame.
+        radius = MathF.Ceiling(radius);
+        int res = Math.Max(16, resolution);
+        grow = Math.Max(1f, grow);
+        int size = (int)MathF.Round(res * grow);
+        float fitted = radius;
+        radius *= size / (float)res;
+
+        Vector3 dir = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+        var lightRot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRot));
+        float texel = 2f * radius / size;
+        var lc = Vector3.Transform(centre, toLight);
+        lc.X = MathF.Floor(lc.X / texel) * texel;
+        lc.Y = MathF.Floor(lc.Y / texel) * texel;
+        var view = toLight * Matrix4x4.CreateTranslation(-lc);
+        var (lo, hi) = Across(points, view);
+
+        float zn = -radius - casterReach, zf = radius;
+        var projection = new Matrix4x4(
+            1f / radius, 0, 0, 0,
+            0, 1f / radius, 0, 0,
+            0, 0, 2f / (zf - zn), 0,
+            0, 0, -(zf + zn) / (zf - zn), 1);
+        return new ShadowView(view, projection, radius, size, lo, hi, camera.frustum, dir, lowestY) { fittedRadius = fitted };
+    }
+
+    /// <summary>The radius the view itself needed, before the box was grown (equal to <see cref="radius"/> when it was not).</summary>
+    public float fittedRadius { get; private init; }
+
+    /// <summary>
+    /// This box seen from another camera position: the same map, with the receivers and the camera
+    /// of now, when the region the camera sees is still wholly inside the box (across the light and
+    /// along it); null when it is not and the box must be fitted again.
+    /// </summary>
+    public ShadowView? Holding(Camera camera, float shadowDistance, float lowestY, float highestY)
+    {
+        var points = ViewedRegion(camera, shadowDistance, lowestY, highestY);
+        var (lo, hi) = Across(points, view);
+        if (lo.X < -radius || lo.Y < -radius || hi.X > radius || hi.Y > radius)
+            return null;
+        foreach (var p in points)
+        {
+            float z = Vector3.Transform(p, view).Z;
+            if (z < -radius || z > radius)
+                return null;
+        }
+        return new ShadowView(view, projection, radius, resolution, lo, hi, camera.frustum, lightDirection, lowestY) { fittedRadius = fittedRadius };
+    }
+
+    /// <summary>The light's direction the box was made for (unit length).</summary>
+    public Vector3 direction => lightDirection;
+
+    /// <summary>
+    /// The points bounding what the camera sees within the shadow distance between the two heights
+    /// (the whole cut frustum when the heights leave nothing of it).
+    /// </summary>
+    private static List<Vector3> ViewedRegion(Camera camera, float shadowDistance, float lowestY, float highestY)
     {
         float near = camera.near_clip, far = MathF.Min(camera.far_clip, MathF.Max(shadowDistance, near + 1f));
         float t = MathF.Tan(Math.Clamp(camera.field_of_view, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
@@ -109,25 +185,11 @@ public readonly struct ShadowView
         var points = SlabCut(corners, lowestY, highestY);
         if (points.Count == 0)
             points.AddRange(corners);
-        var centre = Vector3.Zero;
-        foreach (var c in points)
-            centre += c;
-        centre /= points.Count;
-        float radius = 1f;
-        foreach (var c in points)
-            radius = MathF.Max(radius, Vector3.Distance(c, centre));
-        // Whole units keep the texel size constant from frame to frame.
-        radius = MathF.Ceiling(radius);
+        return points;
+    }
 
-        Vector3 dir = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
-        var lightRot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRot));
-        int res = Math.Max(16, resolution);
-        float texel = 2f * radius / res;
-        var lc = Vector3.Transform(centre, toLight);
-        lc.X = MathF.Floor(lc.X / texel) * texel;
-        lc.Y = MathF.Floor(lc.Y / texel) * texel;
-        var view = toLight * Matrix4x4.CreateTranslation(-lc);
+    private static (Vector2 lo, Vector2 hi) Across(List<Vector3> points, Matrix4x4 view)
+    {
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
         foreach (var p in points)
@@ -136,14 +198,7 @@ public readonly struct ShadowView
             lo = Vector2.Min(lo, new Vector2(q.X, q.Y));
             hi = Vector2.Max(hi, new Vector2(q.X, q.Y));
         }
-
-        float zn = -radius - casterReach, zf = radius;
-        var projection = new Matrix4x4(
-            1f / radius, 0, 0, 0,
-            0, 1f / radius, 0, 0,
-            0, 0, 2f / (zf - zn), 0,
-            0, 0, -(zf + zn) / (zf - zn), 1);
-        return new ShadowView(view, projection, radius, res, lo, hi, camera.frustum, dir, lowestY);
+        return (lo, hi);
     }
 
     /// <summary>

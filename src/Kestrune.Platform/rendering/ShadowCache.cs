@@ -1,0 +1,337 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Kestrune;
+
+/// <summary>
+/// Decides, frame by frame, which shadow casters go into a kept depth map and which are drawn
+/// again on top of it. Most of what casts a shadow (scenery, buildings, things lying on the
+/// ground) does not move, yet redrawing it costs most of the shadow pass, so the device keeps
+/// two maps: a held one with the casters at rest, drawn only when it must be, and the one the
+/// picture samples, which each frame gets back the held texels under last frame's moving casters
+/// and then has this frame's moving casters drawn in.
+/// The held map's box stays put while the camera's view stays inside it (it is grown about the
+/// view for room to walk, with as many more texels, so shadows are as sharp as before) and while
+/// the sun has turned less than a small angle; everything is drawn anew when the box must move,
+/// when a held caster moves, changes its shape or look, or is gone. A caster that has just
+/// appeared is drawn as moving until it has kept still for a while, then added to the held map;
+/// one seen moving waits much longer, so a creature that stops for a moment does not get held and
+/// then force a redraw when it walks on.
+/// Drawing anew is spread over two frames, each about what a frame cost when every caster was
+/// drawn each frame: first the picture's map gets everything at once (copying a whole map costs
+/// more than drawing it), then the held map gets the casters at rest.
+/// </summary>
+public sealed class ShadowCache
+{
+    /// <summary>How much wider the held box is than the view's, with as many more texels.</summary>
+    public const float grow = 1.25f;
+
+    /// <summary>
+    /// Degrees the sun may turn before everything is drawn for its new direction. The day's turn
+    /// moves a tall tree's shadow tip by about a texel over this angle; the shadows step on by that
+    /// instead of crawling every frame.
+    /// </summary>
+    public const float maxSunTurnDegrees = 0.2f;
+
+    /// <summary>Frames a new caster must keep still before it is held.</summary>
+    public const int settleFrames = 30;
+
+    /// <summary>Frames a caster seen moving must keep still before it is held.</summary>
+    public const int restlessSettleFrames = 600;
+
+    /// <summary>More rectangles to give back than this are gathered by region, each region one rectangle.</summary>
+    public const int maxRestoreRects = 32;
+
+    /// <summary>Texels added around a moving caster's footprint: the rasteriser's rounding, and the caster's own edge.</summary>
+    private const int rectPad = 2;
+
+    private readonly Dictionary<(Renderer, int), Caster> known = new(new KeyComparer());
+    private readonly List<(Caster caster, DrawItem item)> current = new();
+    private readonly List<TexelRect> dirty = new();
+    private readonly List<TexelRect> scratch = new();
+    private ShadowView? box;
+    private int heldCount;
+    private bool heldStale;
+    private long frame;
+
+    /// <summary>The box to draw and sample this frame: the held one, with this frame's receivers for culling.</summary>
+    public ShadowView view { get; private set; }
+
+    /// <summary>
+    /// True when everything is drawn anew this frame: the picture's map is cleared and gets every
+    /// caster at rest in the box and the moving ones; the held map is filled on the next frame.
+    /// </summary>
+    public bool rebuild { get; private set; }
+
+    /// <summary>True when the held map is cleared before <see cref="toHeld"/> is drawn into it (the frame after <see cref="rebuild"/>).</summary>
+    public bool refill { get; private set; }
+
+    /// <summary>Casters to draw into the held map: all those at rest on a <see cref="refill"/>, otherwise those just come to rest.</summary>
+    public readonly List<DrawItem> toHeld = new();
+
+    /// <summary>Casters to draw into the picture's map this frame, after <see cref="restore"/>.</summary>
+    public readonly List<DrawItem> toPicture = new();
+
+    /// <summary>Texels to copy from the held map into the picture's map (after <see cref="toHeld"/> is drawn), where last frame's moving casters were.</summary>
+    public readonly List<TexelRect> restore = new();
+
+    /// <summary>Times everything was drawn anew since the start.</summary>
+    public int rebuilds { get; private set; }
+
+    /// <summary>Casters in the held map.</summary>
+    public int held => heldCount;
+
+    /// <summary>Of <see cref="toPicture"/>, the moving casters (the rest are at rest).</summary>
+    public int movingCount { get; private set; }
+
+    /// <summary>The held map's contents are lost (the device made its maps again): the next frame draws everything anew.</summary>
+    public void Forget() => box = null;
+
+    /// <summary>
+    /// Works out this frame's drawing of the shadow maps from the casters the render list gathered.
+    /// <paramref name="resolution"/> is the shadow quality's map size; the maps are
+    /// <see cref="grow"/> times it (<see cref="view"/>'s resolution).
+    /// </summary>
+    public void Plan(Camera camera, Vector3 sunDirection, float shadowDistance, int resolution, float lowestY, float highestY, List<DrawItem> casters)
+    {
+        frame++;
+        toHeld.Clear();
+        toPicture.Clear();
+        restore.Clear();
+        movingCount = 0;
+        Vector3 sun = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
+        rebuild = box == null || Vector3.Dot(sun, box.Value.direction) < MathF.Cos(maxSunTurnDegrees * MathUtil.Deg2Rad);
+        var dir = rebuild ? sun : box!.Value.direction;
+        var fit = ShadowView.Fit(camera, dir, shadowDistance, resolution, lowestY, highestY, grow);
+        ShadowView? holding = null;
+        if (!rebuild && fit.fittedRadius == box!.Value.fittedRadius && fit.resolution == box.Value.resolution)
+            holding = box.Value.Holding(camera, shadowDistance, lowestY, highestY);
+        if (holding == null)
+        {
+            rebuild = true;
+            box = fit;
+        }
+        view = holding ?? fit;
+
+        Walk(casters);
+        refill = !rebuild && heldStale;
+        if (rebuild)
+        {
+            rebuilds++;
+            heldCount = 0;
+        }
+        heldStale = rebuild;
+        var frustum = box!.Value.frustum;
+        dirty.Clear();
+        foreach (var (c, item) in current)
+        {
+            bool settled = frame - c.changed >= (c.restless ? restlessSettleFrames : settleFrames);
+            if (rebuild)
+                c.held = false;
+            if (c.held)
+            {
+                if (refill)
+                    toHeld.Add(ForShadow(item));
+                continue;
+            }
+            if (settled)
+            {
+                if (frustum.Intersects(item.bounds))
+                {
+                    c.held = true;
+                    heldCount++;
+                    var shadow = ForShadow(item);
+                    if (!rebuild)
+                        toHeld.Add(shadow);
+                    toPicture.Add(shadow);
+                }
+                continue;
+            }
+            if (!view.MayShadowView(item.bounds))
+                continue;
+            toPicture.Add(ForShadow(item));
+            movingCount++;
+            dirty.Add(Footprint(item.bounds));
+        }
+        current.Clear();
+        if (!rebuild)
+            Gather(scratch, restore);
+        // What this frame's moving casters cover is given back next frame.
+        scratch.Clear();
+        scratch.AddRange(dirty);
+    }
+
+    /// <summary>Notes every caster's state; sets <see cref="rebuild"/> when one in the held map moved, changed or is gone.</summary>
+    private void Walk(List<DrawItem> casters)
+    {
+        bool fresh = known.Count == 0;
+        int heldSeen = 0;
+        Renderer? last = null;
+        int slot = 0;
+        foreach (var item in casters)
+        {
+            // A renderer's parts come one after another, one per material slot (two slots may draw one sub-mesh).
+            slot = ReferenceEquals(item.renderer, last) ? slot + 1 : 0;
+            last = item.renderer;
+            var key = (item.renderer, slot);
+            if (!known.TryGetValue(key, out var c))
+            {
+                c = new Caster();
+                c.Take(item);
+                // What is there when drawing starts is the scene as laid out: held at once.
+                c.changed = fresh ? frame - restlessSettleFrames : frame;
+                known.Add(key, c);
+            }
+            else if (!c.Same(item))
+            {
+                if (c.held)
+                    rebuild = true;
+                c.held = false;
+                c.restless = true;
+                c.changed = frame;
+                c.Take(item);
+            }
+            c.seen = frame;
+            if (c.held)
+                heldSeen++;
+            current.Add((c, item));
+        }
+        if (heldSeen < heldCount)
+            rebuild = true;
+        if (heldSeen < heldCount || known.Count > current.Count + 64 || (frame & 255) == 0)
+        {
+            foreach (var (key, c) in known)
+            {
+                if (c.seen != frame)
+                    known.Remove(key);
+            }
+        }
+    }
+
+    private DrawItem ForShadow(in DrawItem item)
+    {
+        // The map's lookup blends each edge over two texels, so a shape needs half the
+        // detail there that it needs on the screen at the same size.
+        float texels = item.bounds.extents.Length() * view.resolution / view.radius * 0.5f;
+        var mesh = MeshDetail.ForShadow(item.mesh, texels);
+        return ReferenceEquals(mesh, item.mesh) ? item : item.WithMesh(mesh);
+    }
+
+    /// <summary>The texels a caster with these bounds can write into, clamped to the map.</summary>
+    public TexelRect Footprint(Bounds bounds)
+    {
+        var b = bounds.Transformed(view.view);
+        float scale = view.resolution / (2f * view.radius);
+        float half = view.resolution * 0.5f;
+        int size = view.resolution;
+        int x0 = Math.Clamp((int)MathF.Floor(b.min.X * scale + half) - rectPad, 0, size);
+        int y0 = Math.Clamp((int)MathF.Floor(b.min.Y * scale + half) - rectPad, 0, size);
+        int x1 = Math.Clamp((int)MathF.Ceiling(b.max.X * scale + half) + rectPad, 0, size);
+        int y1 = Math.Clamp((int)MathF.Ceiling(b.max.Y * scale + half) + rectPad, 0, size);
+        return new TexelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// Last frame's footprints as few rectangles: overlapping ones joined, and when there are still
+    /// too many (a herd spread over the view), those in one region of the map joined into one, as
+    /// each copy has its own cost.
+    /// </summary>
+    private static void Gather(List<TexelRect> from, List<TexelRect> into)
+    {
+        foreach (var r in from)
+        {
+            if (r.width > 0 && r.height > 0)
+                into.Add(r);
+        }
+        Join(into);
+        if (into.Count <= maxRestoreRects)
+            return;
+        const int regions = 5;
+        int right = 0, top = 0;
+        foreach (var r in into)
+        {
+            right = Math.Max(right, r.right);
+            top = Math.Max(top, r.top);
+        }
+        var byRegion = new TexelRect?[regions * regions];
+        foreach (var r in into)
+        {
+            int gx = Math.Min(regions - 1, (r.x + r.width / 2) * regions / Math.Max(1, right));
+            int gy = Math.Min(regions - 1, (r.y + r.height / 2) * regions / Math.Max(1, top));
+            ref var slot = ref byRegion[gy * regions + gx];
+            slot = slot is { } s ? s.Union(r) : r;
+        }
+        into.Clear();
+        foreach (var r in byRegion)
+        {
+            if (r is { } s)
+                into.Add(s);
+        }
+        Join(into);
+    }
+
+    /// <summary>Joins rectangles that overlap or nearly touch until none do.</summary>
+    private static void Join(List<TexelRect> rects)
+    {
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (int i = 0; i < rects.Count && !joined; i++)
+            {
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    if (!rects[i].Near(rects[j], rectPad))
+                        continue;
+                    rects[i] = rects[i].Union(rects[j]);
+                    rects.RemoveAt(j);
+                    joined = true;
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>What was last drawn of one part, to tell whether it changed.</summary>
+    private sealed class Caster
+    {
+        private Matrix4x4 world;
+        private Mesh? mesh;
+        private int meshVersion;
+        private Material? material;
+        private Texture? texture;
+        private (bool doubleSided, bool cutout, float cutoff, float alpha, Texture? texture) look;
+        public long changed;
+        public long seen;
+        public bool held;
+        public bool restless;
+
+        public void Take(in DrawItem item)
+        {
+            world = item.world;
+            mesh = item.mesh;
+            meshVersion = item.mesh.version;
+            material = item.material;
+            texture = item.texture;
+            look = Look(item.material);
+        }
+
+        public bool Same(in DrawItem item) =>
+            item.world == world && ReferenceEquals(item.mesh, mesh) && item.mesh.version == meshVersion
+            && ReferenceEquals(item.material, material) && ReferenceEquals(item.texture, texture) && Look(item.material) == look;
+
+        /// <summary>What of a material the shadow pass draws with: its sides, and for a cutout its holes.</summary>
+        private static (bool, bool, float, float, Texture?) Look(Material m)
+        {
+            bool cutout = m.IsKeywordEnabled("_ALPHATEST_ON");
+            return cutout ? (m.double_sided, true, m.cutoff, m.color.a, m.texture) : (m.double_sided, false, 0f, 0f, null);
+        }
+    }
+
+    private sealed class KeyComparer : IEqualityComparer<(Renderer, int)>
+    {
+        public bool Equals((Renderer, int) a, (Renderer, int) b) => ReferenceEquals(a.Item1, b.Item1) && a.Item2 == b.Item2;
+
+        public int GetHashCode((Renderer, int) k) => RuntimeHelpers.GetHashCode(k.Item1) * 31 + k.Item2;
+    }
+}
