@@ -29,6 +29,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     private ShadowMap? shadowMap;
     /// <summary>The map of the casters at rest, copied into <see cref="shadowMap"/> where moving ones were (see <see cref="ShadowCache"/>).</summary>
     private ShadowMap? heldMap;
+    /// <summary>The second pair, drawn ahead a slice a frame and swapped with the first when done; null when it cannot be made.</summary>
+    private ShadowMap? aheadMap, aheadHeldMap;
     private readonly ShadowCache shadowCache = new();
     /// <summary>"off" draws every caster into the map each frame, as before the held map: for comparing the two.</summary>
     private static readonly bool holdShadows = Environment.GetEnvironmentVariable("KESTRUNE_SHADOW_CACHE") != "off";
@@ -88,7 +90,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             return shadowMap.ok ? shadowMap : null;
         shadowMap?.Dispose();
         heldMap?.Dispose();
-        heldMap = null;
+        aheadMap?.Dispose();
+        aheadHeldMap?.Dispose();
+        heldMap = aheadMap = aheadHeldMap = null;
         shadowCache.Forget();
         shadowMap = new ShadowMap(size);
         if (!shadowMap.ok)
@@ -338,6 +342,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             heldMap = new ShadowMap(shadowMap.size);
             if (!heldMap.ok)
                 Log.Error("The held shadow map cannot be made; every shadow is drawn each frame");
+            aheadMap = new ShadowMap(shadowMap.size);
+            aheadHeldMap = new ShadowMap(shadowMap.size);
+            shadowCache.drawAhead = aheadMap.ok && aheadHeldMap.ok;
+            if (!shadowCache.drawAhead)
+                Log.Warning("The shadow maps to draw ahead cannot be made; a turning sun draws its shadows anew at once");
         }
         return heldMap.ok ? heldMap : null;
     }
@@ -352,6 +361,21 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     {
         var plan = shadowCache;
         var view = plan.view;
+        if (plan.aheadStart || plan.toAhead.Count > 0)
+        {
+            DrawAhead(aheadHeldMap!);
+            DrawAhead(aheadMap!);
+        }
+        if (plan.swap)
+        {
+            (map, aheadMap) = (aheadMap!, map);
+            (held, aheadHeldMap) = (aheadHeldMap!, held);
+            shadowMap = map;
+            heldMap = held;
+            programsMap = map;
+            foreach (var p in surfaces.Values)
+                p.SetShadowMap(map.depthTexture);
+        }
         if (plan.refill || plan.toHeld.Count > 0)
         {
             BeginShadowPass(held, clear: plan.refill);
@@ -370,7 +394,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         EndShadowPass();
         shadowCasters = plan.toPicture.Count;
         if (Environment.GetEnvironmentVariable("SC_DEBUG") == "1")
-            Console.WriteLine($"sc: frame {frame} last {Raylib.GetFrameTime() * 1000:F1} rebuild {plan.rebuild} refill {plan.refill} held {plan.toHeld.Count} picture {plan.toPicture.Count} rects {plan.restore.Count} area {plan.restore.Sum(r => r.area)} held {plan.held} radius {view.radius} fitted {view.fittedRadius} res {view.resolution}");
+            Console.WriteLine($"sc: frame {frame} last {Raylib.GetFrameTime() * 1000:F1} rebuild {plan.rebuild} refill {plan.refill} start {plan.aheadStart} ahead {plan.toAhead.Count} swap {plan.swap} held {plan.toHeld.Count} picture {plan.toPicture.Count} rects {plan.restore.Count} area {plan.restore.Sum(r => r.area)} held {plan.held} radius {view.radius} fitted {view.fittedRadius} res {view.resolution}");
+    }
+
+    private void DrawAhead(ShadowMap into)
+    {
+        BeginShadowPass(into, clear: shadowCache.aheadStart);
+        Begin3D(shadowCache.aheadView.view, shadowCache.aheadView.projection);
+        DrawCasters(shadowCache.toAhead);
+        End3D();
     }
 
     private static void BeginShadowPass(ShadowMap map, bool clear)
@@ -820,6 +852,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         instances.Dispose();
         shadowMap?.Dispose();
         heldMap?.Dispose();
+        aheadMap?.Dispose();
+        aheadHeldMap?.Dispose();
         if (target.Id != 0)
             Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(edgeSmoothing);

@@ -17,9 +17,12 @@ namespace Kestrune;
 /// appeared is drawn as moving until it has kept still for a while, then added to the held map;
 /// one seen moving waits much longer, so a creature that stops for a moment does not get held and
 /// then force a redraw when it walks on.
-/// Drawing anew is spread over two frames, each about what a frame cost when every caster was
-/// drawn each frame: first the picture's map gets everything at once (copying a whole map costs
-/// more than drawing it), then the held map gets the casters at rest.
+/// What can be seen coming (the sun turning on with the day, the view nearing the edge of its
+/// box) is drawn ahead into a second pair of maps a slice each frame, and the pairs swap when it
+/// is done, so no frame pays for all of it. What cannot (a held caster moved, the sun jumped, the
+/// camera was put elsewhere) is drawn anew over two frames, each about what a frame cost when
+/// every caster was drawn each frame: first the picture's map gets everything at once (copying a
+/// whole map costs more than drawing it), then the held map gets the casters at rest.
 /// </summary>
 public sealed class ShadowCache
 {
@@ -32,6 +35,12 @@ public sealed class ShadowCache
     /// instead of crawling every frame.
     /// </summary>
     public const float maxSunTurnDegrees = 0.2f;
+
+    /// <summary>A sun this many times further turned than <see cref="maxSunTurnDegrees"/> (the clock set on) is drawn for at once, not ahead.</summary>
+    public const float sunJump = 4f;
+
+    /// <summary>Frames a drawing ahead is spread over.</summary>
+    public const int aheadFrames = 8;
 
     /// <summary>Frames a new caster must keep still before it is held.</summary>
     public const int settleFrames = 30;
@@ -49,10 +58,34 @@ public sealed class ShadowCache
     private readonly List<(Caster caster, DrawItem item)> current = new();
     private readonly List<TexelRect> dirty = new();
     private readonly List<TexelRect> scratch = new();
+    private readonly List<Caster> pending = new();
     private ShadowView? box;
+    private ShadowView? ahead;
     private int heldCount;
+    private int aheadCount;
+    private int pendingAt;
+    private int slice;
     private bool heldStale;
+    private bool aheadSpoilt;
     private long frame;
+
+    /// <summary>False when the device has no second pair of maps: everything is then drawn anew where it would be drawn ahead.</summary>
+    public bool drawAhead { get; set; } = true;
+
+    /// <summary>The box being drawn ahead into the second pair of maps (valid while <see cref="toAhead"/> is drawn).</summary>
+    public ShadowView aheadView { get; private set; }
+
+    /// <summary>True when the second pair is cleared before <see cref="toAhead"/> is drawn into it.</summary>
+    public bool aheadStart { get; private set; }
+
+    /// <summary>Casters to draw into both maps of the second pair this frame.</summary>
+    public readonly List<DrawItem> toAhead = new();
+
+    /// <summary>True when, after <see cref="toAhead"/> is drawn, the pairs swap: the rest of the frame draws into what was drawn ahead.</summary>
+    public bool swap { get; private set; }
+
+    /// <summary>Times the pairs swapped since the start.</summary>
+    public int swaps { get; private set; }
 
     /// <summary>The box to draw and sample this frame: the held one, with this frame's receivers for culling.</summary>
     public ShadowView view { get; private set; }
@@ -85,7 +118,11 @@ public sealed class ShadowCache
     public int movingCount { get; private set; }
 
     /// <summary>The held map's contents are lost (the device made its maps again): the next frame draws everything anew.</summary>
-    public void Forget() => box = null;
+    public void Forget()
+    {
+        box = null;
+        StopAhead();
+    }
 
     /// <summary>
     /// Works out this frame's drawing of the shadow maps from the casters the render list gathered.
@@ -97,10 +134,15 @@ public sealed class ShadowCache
         frame++;
         toHeld.Clear();
         toPicture.Clear();
+        toAhead.Clear();
         restore.Clear();
         movingCount = 0;
+        swap = false;
+        aheadStart = false;
         Vector3 sun = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
-        rebuild = box == null || Vector3.Dot(sun, box.Value.direction) < MathF.Cos(maxSunTurnDegrees * MathUtil.Deg2Rad);
+        float turned = box == null ? float.PositiveInfinity : Vector3.Dot(sun, box.Value.direction);
+        bool sunMoved = turned < MathF.Cos(maxSunTurnDegrees * MathUtil.Deg2Rad);
+        rebuild = box == null || turned < MathF.Cos(maxSunTurnDegrees * (drawAhead ? sunJump : 1f) * MathUtil.Deg2Rad);
         var dir = rebuild ? sun : box!.Value.direction;
         var fit = ShadowView.Fit(camera, dir, shadowDistance, resolution, lowestY, highestY, grow);
         ShadowView? holding = null;
@@ -114,20 +156,35 @@ public sealed class ShadowCache
         view = holding ?? fit;
 
         Walk(casters);
-        refill = !rebuild && heldStale;
+        if (rebuild && holding != null)
+        {
+            // Drawn anew for a caster's sake: for the sun and the view of now, too.
+            box = view = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
+        }
+        if (rebuild)
+            StopAhead();
+        else
+            DrawAhead(camera, sun, shadowDistance, resolution, lowestY, highestY, sunMoved);
+        refill = !rebuild && !swap && heldStale;
         if (rebuild)
         {
             rebuilds++;
             heldCount = 0;
         }
         heldStale = rebuild;
-        var frustum = box!.Value.frustum;
+        var kept = box!.Value;
         dirty.Clear();
         foreach (var (c, item) in current)
         {
             bool settled = frame - c.changed >= (c.restless ? restlessSettleFrames : settleFrames);
             if (rebuild)
                 c.held = false;
+            if (settled && ahead is { } next && !c.pending && !c.ahead && next.MayShadowWhileHeld(item.bounds))
+            {
+                // Come to rest while the next box is drawn: it goes there too.
+                c.pending = true;
+                pending.Add(c);
+            }
             if (c.held)
             {
                 if (refill)
@@ -136,7 +193,7 @@ public sealed class ShadowCache
             }
             if (settled)
             {
-                if (frustum.Intersects(item.bounds))
+                if (kept.MayShadowWhileHeld(item.bounds))
                 {
                     c.held = true;
                     heldCount++;
@@ -154,18 +211,109 @@ public sealed class ShadowCache
             dirty.Add(Footprint(item.bounds));
         }
         current.Clear();
-        if (!rebuild)
+        if (!rebuild && !swap)
             Gather(scratch, restore);
         // What this frame's moving casters cover is given back next frame.
         scratch.Clear();
         scratch.AddRange(dirty);
     }
 
+    /// <summary>
+    /// Starts drawing a new box ahead when the sun has turned or the view nears the edge of its
+    /// box, draws this frame's slice of it, and swaps when it is done; stops when what was drawn
+    /// ahead went out of date (a caster in it moved) or the view left it.
+    /// </summary>
+    private void DrawAhead(Camera camera, Vector3 sun, float shadowDistance, int resolution, float lowestY, float highestY, bool sunMoved)
+    {
+        if (!drawAhead)
+        {
+            if (sunMoved)
+            {
+                rebuild = true;
+                box = view = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
+            }
+            return;
+        }
+        if (ahead is { } started)
+        {
+            var fit = ShadowView.Fit(camera, started.direction, shadowDistance, resolution, lowestY, highestY, grow);
+            if (aheadSpoilt || fit.fittedRadius != started.fittedRadius || started.Holding(camera, shadowDistance, lowestY, highestY) == null)
+                StopAhead();
+        }
+        if (ahead == null && (sunMoved || NearEdge(view)))
+        {
+            var next = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
+            ahead = next;
+            aheadStart = true;
+            foreach (var (c, item) in current)
+            {
+                if (frame - c.changed >= (c.restless ? restlessSettleFrames : settleFrames) && next.MayShadowWhileHeld(item.bounds))
+                {
+                    c.pending = true;
+                    pending.Add(c);
+                }
+            }
+            slice = Math.Max(64, (pending.Count + aheadFrames - 1) / aheadFrames);
+        }
+        if (ahead is not { } drawing)
+            return;
+        aheadView = drawing;
+        int end = Math.Min(pending.Count, pendingAt + slice);
+        for (; pendingAt < end; pendingAt++)
+        {
+            var c = pending[pendingAt];
+            c.pending = false;
+            // Gone, or moved since it was listed: it is drawn as moving, if at all.
+            if (c.seen != frame || frame - c.changed < (c.restless ? restlessSettleFrames : settleFrames))
+                continue;
+            c.ahead = true;
+            aheadCount++;
+            toAhead.Add(ForShadow(c.item));
+        }
+        if (pendingAt < pending.Count)
+            return;
+        swap = true;
+        swaps++;
+        box = drawing;
+        view = drawing.Holding(camera, shadowDistance, lowestY, highestY)!.Value;
+        foreach (var (c, _) in current)
+        {
+            c.held = c.ahead;
+            c.ahead = false;
+        }
+        heldCount = aheadCount;
+        pending.Clear();
+        pendingAt = 0;
+        aheadCount = 0;
+        ahead = null;
+    }
+
+    /// <summary>True when the viewed region has used half the room its box gives it on some side.</summary>
+    private static bool NearEdge(ShadowView v)
+    {
+        float half = (v.radius - v.fittedRadius) * 0.5f;
+        return v.receiversMin.X - v.holdMin.X < half || v.receiversMin.Y - v.holdMin.Y < half
+            || v.holdMax.X - v.receiversMax.X < half || v.holdMax.Y - v.receiversMax.Y < half;
+    }
+
+    private void StopAhead()
+    {
+        foreach (var c in pending)
+            c.pending = false;
+        foreach (var c in known.Values)
+            c.ahead = false;
+        pending.Clear();
+        pendingAt = 0;
+        aheadCount = 0;
+        aheadSpoilt = false;
+        ahead = null;
+    }
+
     /// <summary>Notes every caster's state; sets <see cref="rebuild"/> when one in the held map moved, changed or is gone.</summary>
     private void Walk(List<DrawItem> casters)
     {
         bool fresh = known.Count == 0;
-        int heldSeen = 0;
+        int heldSeen = 0, aheadSeen = 0;
         Renderer? last = null;
         int slot = 0;
         foreach (var item in casters)
@@ -186,18 +334,26 @@ public sealed class ShadowCache
             {
                 if (c.held)
                     rebuild = true;
+                if (c.ahead)
+                    aheadSpoilt = true;
+                c.ahead = false;
                 c.held = false;
                 c.restless = true;
                 c.changed = frame;
                 c.Take(item);
             }
             c.seen = frame;
+            c.item = item;
             if (c.held)
                 heldSeen++;
+            if (c.ahead)
+                aheadSeen++;
             current.Add((c, item));
         }
         if (heldSeen < heldCount)
             rebuild = true;
+        if (aheadSeen < aheadCount)
+            aheadSpoilt = true;
         if (heldSeen < heldCount || known.Count > current.Count + 64 || (frame & 255) == 0)
         {
             foreach (var (key, c) in known)
@@ -305,6 +461,12 @@ public sealed class ShadowCache
         public long seen;
         public bool held;
         public bool restless;
+        /// <summary>Drawn into the box drawn ahead.</summary>
+        public bool ahead;
+        /// <summary>Listed to be drawn into the box drawn ahead.</summary>
+        public bool pending;
+        /// <summary>The part as last listed.</summary>
+        public DrawItem item;
 
         public void Take(in DrawItem item)
         {

@@ -134,11 +134,38 @@ public readonly struct ShadowView
             0, 1f / radius, 0, 0,
             0, 0, 2f / (zf - zn), 0,
             0, 0, -(zf + zn) / (zf - zn), 1);
-        return new ShadowView(view, projection, radius, size, lo, hi, camera.frustum, dir, lowestY) { fittedRadius = fitted };
+        // The room to move: as far as the box grew, and never outside it.
+        var room = new Vector2(radius - fitted);
+        return new ShadowView(view, projection, radius, size, lo, hi, camera.frustum, dir, lowestY)
+        {
+            fittedRadius = fitted,
+            holdMin = Vector2.Max(lo - room, new Vector2(-radius)),
+            holdMax = Vector2.Min(hi + room, new Vector2(radius)),
+        };
     }
 
     /// <summary>The radius the view itself needed, before the box was grown (equal to <see cref="radius"/> when it was not).</summary>
     public float fittedRadius { get; private init; }
+
+    /// <summary>
+    /// How far across the light the viewed region may go while this box is kept: the region it was
+    /// fitted to with the room the box grew by, inside the map.
+    /// </summary>
+    public Vector2 holdMin { get; private init; }
+
+    public Vector2 holdMax { get; private init; }
+
+    /// <summary>
+    /// Whether something with these bounds can throw a shadow onto any region this box is kept
+    /// for: inside the map's box and across the light within <see cref="holdMin"/> … <see cref="holdMax"/>.
+    /// </summary>
+    public bool MayShadowWhileHeld(Bounds bounds)
+    {
+        if (!frustum.Intersects(bounds))
+            return false;
+        var b = bounds.Transformed(view);
+        return b.max.X >= holdMin.X && b.min.X <= holdMax.X && b.max.Y >= holdMin.Y && b.min.Y <= holdMax.Y;
+    }
 
     /// <summary>
     /// This box seen from another camera position: the same map, with the receivers and the camera
@@ -149,7 +176,7 @@ public readonly struct ShadowView
     {
         var points = ViewedRegion(camera, shadowDistance, lowestY, highestY);
         var (lo, hi) = Across(points, view);
-        if (lo.X < -radius || lo.Y < -radius || hi.X > radius || hi.Y > radius)
+        if (lo.X < holdMin.X || lo.Y < holdMin.Y || hi.X > holdMax.X || hi.Y > holdMax.Y)
             return null;
         foreach (var p in points)
         {
@@ -157,7 +184,12 @@ public readonly struct ShadowView
             if (z < -radius || z > radius)
                 return null;
         }
-        return new ShadowView(view, projection, radius, resolution, lo, hi, camera.frustum, lightDirection, lowestY) { fittedRadius = fittedRadius };
+        return new ShadowView(view, projection, radius, resolution, lo, hi, camera.frustum, lightDirection, lowestY)
+        {
+            fittedRadius = fittedRadius,
+            holdMin = holdMin,
+            holdMax = holdMax,
+        };
     }
 
     /// <summary>The light's direction the box was made for (unit length).</summary>

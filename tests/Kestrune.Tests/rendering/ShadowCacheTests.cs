@@ -203,7 +203,7 @@ public sealed class ShadowCacheTests : IDisposable
     }
 
     [Fact]
-    public void TheBoxStaysWhileTheViewIsInsideItKeepsTheTexelSizeAndMovesByWholeTexelsWhenItMust()
+    public void TheBoxStaysWhileTheViewIsInsideItKeepsTheTexelSizeAndIsDrawnAheadBeforeTheViewLeavesIt()
     {
         Settle();
         var fit = ShadowView.Fit(cam, sun, 40f, 1024, list.lowestReceiverY, list.highestReceiverY);
@@ -211,19 +211,24 @@ public sealed class ShadowCacheTests : IDisposable
         Assert.True(cache.view.resolution > 1024);
         var probe = new Vector3(3.3f, 0f, 7.7f);
         var before = cache.view;
-        int held = 0;
-        while (!cache.rebuild)
+        int steps = 0, untilStart = -1;
+        var drawnAhead = new List<string>();
+        while (!cache.swap)
         {
             cam.transform.position += new Vector3(0.05f, 0, 0.03f);
             Frame();
-            if (!cache.rebuild)
-            {
-                held++;
+            Assert.False(cache.rebuild, "drawn anew after " + steps + " steps");
+            if (cache.aheadStart)
+                untilStart = steps;
+            drawnAhead.AddRange(Names(cache.toAhead));
+            if (!cache.swap)
                 Assert.Equal(before.viewProjection, cache.view.viewProjection);
-            }
-            Assert.True(held < 2000, "the box never moved");
+            Assert.True(++steps < 2000, "the box never moved");
         }
-        Assert.True(held > 20, "the box moved after " + held + " steps of a few centimetres");
+        Assert.True(untilStart > 20, "drawn ahead after " + untilStart + " steps of a few centimetres");
+        Assert.Equal(new[] { "floor", "rock" }, drawnAhead.Order());
+        Assert.Empty(cache.restore);
+        Assert.Equal(2, cache.held);
         // Everything the camera sees of the ground is inside the box it is drawn with.
         foreach (var pixel in new[] { new Vector2(0, 0), new Vector2(1280, 0), new Vector2(0, 720), new Vector2(1280, 720) })
         {
@@ -235,12 +240,18 @@ public sealed class ShadowCacheTests : IDisposable
         // The new box lies a whole number of texels from the old one, so still shadows do not shift within their texels.
         float texel = 2f * cache.view.radius / cache.view.resolution;
         var shift = Vector3.Transform(probe, cache.view.view) - Vector3.Transform(probe, before.view);
+        Assert.True(shift.Length() > texel);
         Assert.Equal(0f, MathF.Abs(shift.X / texel - MathF.Round(shift.X / texel)), 2);
         Assert.Equal(0f, MathF.Abs(shift.Y / texel - MathF.Round(shift.Y / texel)), 2);
+
+        // Put far away at once: nothing was drawn ahead for that, everything is drawn anew.
+        cam.transform.position += new Vector3(30f, 0, 0);
+        Frame();
+        Assert.True(cache.rebuild);
     }
 
     [Fact]
-    public void TheSunTurningATinyAngleKeepsTheHeldMapAndAFurtherTurnDrawsItAnew()
+    public void TheSunTurningATinyAngleKeepsTheMapsAFurtherTurnIsDrawnAheadAndAJumpAtOnce()
     {
         Settle();
         var drawnFor = cache.view.direction;
@@ -248,12 +259,56 @@ public sealed class ShadowCacheTests : IDisposable
         var turn = Quaternion.CreateFromAxisAngle(across, ShadowCache.maxSunTurnDegrees * 0.6f * MathUtil.Deg2Rad);
         sun = Vector3.Transform(sun, turn);
         Frame();
-        Assert.False(cache.rebuild);
+        Assert.False(cache.rebuild || cache.aheadStart);
         Assert.Equal(drawnFor, cache.view.direction);
         sun = Vector3.Transform(sun, turn);
         Frame();
+        Assert.False(cache.rebuild);
+        Assert.True(cache.aheadStart);
+        Assert.Equal(Vector3.Normalize(sun), cache.aheadView.direction);
+        Assert.True(cache.swap, "two casters fit in one frame's slice");
+        Assert.Equal(Vector3.Normalize(sun), cache.view.direction);
+        Assert.Equal(new[] { "floor", "rock" }, Names(cache.toAhead));
+
+        var jump = Quaternion.CreateFromAxisAngle(across, ShadowCache.maxSunTurnDegrees * (ShadowCache.sunJump + 1f) * MathUtil.Deg2Rad);
+        sun = Vector3.Transform(sun, jump);
+        Frame();
         Assert.True(cache.rebuild);
         Assert.Equal(Vector3.Normalize(sun), cache.view.direction);
+    }
+
+    [Fact]
+    public void AHeldThingMovingWhileTheNextBoxIsDrawnAheadDrawsEverythingAnewWithoutItsShadow()
+    {
+        for (int i = 0; i < 150; i++)
+            Thing("stone " + i, new Vector3(-6 + i % 15 * 0.8f, 0.2f, i / 15 * 0.8f)).transform.localScale = new Vector3(0.3f);
+        Settle();
+        var across = Vector3.Normalize(Vector3.Cross(sun, Vector3.UnitY));
+        sun = Vector3.Transform(sun, Quaternion.CreateFromAxisAngle(across, ShadowCache.maxSunTurnDegrees * 1.5f * MathUtil.Deg2Rad));
+        Frame();
+        Assert.True(cache.aheadStart);
+        Assert.False(cache.swap);
+        var drawn = Names(cache.toAhead);
+        var stone = Renderer.all.First(r => r.name == drawn.First(n => n.StartsWith("stone", StringComparison.Ordinal)));
+        stone.transform.position += new Vector3(0, 0, 0.5f);
+        Frame();
+        Assert.True(cache.rebuild);
+        Assert.False(cache.swap);
+        Frame();
+        Assert.True(cache.refill);
+        Assert.DoesNotContain(stone.name, Names(cache.toHeld));
+        Assert.Contains(stone.name, Names(cache.toPicture));
+        // Drawn ahead again later, the moved stone is not in it.
+        var ahead = new List<string>();
+        for (int i = 0; i < 20 && !cache.swap; i++)
+        {
+            sun = Vector3.Transform(sun, Quaternion.CreateFromAxisAngle(across, ShadowCache.maxSunTurnDegrees * 0.5f * MathUtil.Deg2Rad));
+            Frame();
+            ahead.AddRange(Names(cache.toAhead));
+        }
+        Assert.True(cache.swap);
+        Assert.DoesNotContain(stone.name, ahead);
+        Assert.Equal(151, ahead.Count);
     }
 
     [Fact]
