@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 
 namespace Kestrune.Bench;
 
@@ -72,10 +73,19 @@ public sealed class FrameBench : IBenchmark
             list.Build(camera!, Renderer.all);
         build.Stop();
 
+        // Which casters the shadow pass keeps and which it draws again, as the window does each frame.
+        var cache = new ShadowCache();
+        var sun = Light.sun?.direction ?? -Vector3.UnitY;
+        cache.Plan(camera!, sun, RenderSettings.shadowDistance, 2048, list.lowestReceiverY, list.highestReceiverY, list.casters);
+        var plan = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+            cache.Plan(camera!, sun, RenderSettings.shadowDistance, 2048, list.lowestReceiverY, list.highestReceiverY, list.casters);
+        plan.Stop();
+
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  extra objects {0,5}: renderers {1,5}, frame loop {2,7:F3} ms/frame, draw list {3,7:F3} ms/frame (drawn {4}, culled {5}, shadow casters {6})",
+            "  extra objects {0,5}: renderers {1,5}, frame loop {2,7:F3} ms/frame, draw list {3,7:F3} ms/frame (drawn {4}, culled {5}, shadow casters {6}), shadow plan {7,6:F3} ms/frame (held {8})",
             extra, Renderer.all.Count, loop.Elapsed.TotalMilliseconds / frames, build.Elapsed.TotalMilliseconds / frames,
-            list.opaque.Count + list.transparent.Count, list.culled, list.casters.Count));
+            list.opaque.Count + list.transparent.Count, list.culled, list.casters.Count, plan.Elapsed.TotalMilliseconds / frames, cache.held));
         return true;
     }
 

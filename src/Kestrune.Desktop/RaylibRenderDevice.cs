@@ -393,8 +393,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         End3D();
         EndShadowPass();
         shadowCasters = plan.toPicture.Count;
-        if (Environment.GetEnvironmentVariable("SC_DEBUG") == "1")
-            Console.WriteLine($"sc: frame {frame} last {Raylib.GetFrameTime() * 1000:F1} rebuild {plan.rebuild} refill {plan.refill} start {plan.aheadStart} ahead {plan.toAhead.Count} swap {plan.swap} held {plan.toHeld.Count} picture {plan.toPicture.Count} rects {plan.restore.Count} area {plan.restore.Sum(r => r.area)} held {plan.held} radius {view.radius} fitted {view.fittedRadius} res {view.resolution}");
     }
 
     private void DrawAhead(ShadowMap into)

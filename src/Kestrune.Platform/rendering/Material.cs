@@ -68,7 +68,20 @@ public sealed class Material : DataAsset
         set => name_value = value;
     }
 
-    public MaterialShader shader { get; set; } = MaterialShader.Standard;
+    public MaterialShader shader
+    {
+        get => shader_kind;
+        set
+        {
+            shader_kind = value;
+            version++;
+        }
+    }
+
+    private MaterialShader shader_kind = MaterialShader.Standard;
+
+    /// <summary>Bumped by every change of a property, keyword or the shader: what keeps a drawing of this material knows it is out of date.</summary>
+    public int version { get; private set; }
 
     /// <summary>The main colour ("_Color"); its alpha drives the blend modes.</summary>
     public Color color
@@ -171,6 +184,7 @@ public sealed class Material : DataAsset
         set
         {
             keyword_set.Clear();
+            version++;
             if (value == null)
                 return;
             foreach (var k in value)
@@ -194,7 +208,10 @@ public sealed class Material : DataAsset
     public void SetFloat(string property, float value)
     {
         if (!string.IsNullOrEmpty(property) && float.IsFinite(value))
+        {
             floats[property] = value;
+            version++;
+        }
     }
 
     public int GetInt(string property) => (int)MathF.Round(GetFloat(property));
@@ -207,7 +224,10 @@ public sealed class Material : DataAsset
     public void SetColor(string property, Color value)
     {
         if (!string.IsNullOrEmpty(property))
+        {
             colors[property] = value;
+            version++;
+        }
     }
 
     public Texture? GetTexture(string property) => textures.TryGetValue(property, out var t) ? t : null;
@@ -215,16 +235,23 @@ public sealed class Material : DataAsset
     public void SetTexture(string property, Texture? value)
     {
         if (!string.IsNullOrEmpty(property))
+        {
             textures[property] = value;
+            version++;
+        }
     }
 
     public void EnableKeyword(string keyword)
     {
-        if (!string.IsNullOrEmpty(keyword))
-            keyword_set.Add(keyword);
+        if (!string.IsNullOrEmpty(keyword) && keyword_set.Add(keyword))
+            version++;
     }
 
-    public void DisableKeyword(string keyword) => keyword_set.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        if (keyword_set.Remove(keyword))
+            version++;
+    }
 
     public bool IsKeywordEnabled(string keyword) => keyword_set.Contains(keyword);
 
@@ -240,9 +267,9 @@ public sealed class Material : DataAsset
     private void SetKeyword(string keyword, bool on)
     {
         if (on)
-            keyword_set.Add(keyword);
+            EnableKeyword(keyword);
         else
-            keyword_set.Remove(keyword);
+            DisableKeyword(keyword);
     }
 
     public override string ToString() => name;

@@ -40,7 +40,7 @@ public sealed class ShadowCache
     public const float sunJump = 4f;
 
     /// <summary>Frames a drawing ahead is spread over.</summary>
-    public const int aheadFrames = 8;
+    public const int aheadFrames = 16;
 
     /// <summary>Frames a new caster must keep still before it is held.</summary>
     public const int settleFrames = 30;
@@ -55,7 +55,9 @@ public sealed class ShadowCache
     private const int rectPad = 2;
 
     private readonly Dictionary<(Renderer, int), Caster> known = new(new KeyComparer());
-    private readonly List<(Caster caster, DrawItem item)> current = new();
+    /// <summary>This frame's casters, each with its state; <see cref="listed"/> is the render list's, which they index.</summary>
+    private readonly List<Caster> current = new();
+    private List<DrawItem> listed = new();
     private readonly List<TexelRect> dirty = new();
     private readonly List<TexelRect> scratch = new();
     private readonly List<Caster> pending = new();
@@ -68,6 +70,8 @@ public sealed class ShadowCache
     private bool heldStale;
     private bool aheadSpoilt;
     private long frame;
+    /// <summary>Bumped when the box or the box drawn ahead changes: a caster at rest found outside one is not looked at again until then.</summary>
+    private long boxNumber, aheadNumber;
 
     /// <summary>False when the device has no second pair of maps: everything is then drawn anew where it would be drawn ahead.</summary>
     public bool drawAhead { get; set; } = true;
@@ -171,19 +175,29 @@ public sealed class ShadowCache
             rebuilds++;
             heldCount = 0;
         }
+        if (rebuild || swap)
+            boxNumber++;
         heldStale = rebuild;
         var kept = box!.Value;
         dirty.Clear();
-        foreach (var (c, item) in current)
+        foreach (var c in current)
         {
+            ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(listed)[c.index];
             bool settled = frame - c.changed >= (c.restless ? restlessSettleFrames : settleFrames);
             if (rebuild)
                 c.held = false;
-            if (settled && ahead is { } next && !c.pending && !c.ahead && next.MayShadowWhileHeld(item.bounds))
+            if (settled && ahead is { } next && !c.pending && !c.ahead && c.outsideAhead != aheadNumber)
             {
                 // Come to rest while the next box is drawn: it goes there too.
-                c.pending = true;
-                pending.Add(c);
+                if (next.MayShadowWhileHeld(listed[c.index].bounds))
+                {
+                    c.pending = true;
+                    pending.Add(c);
+                }
+                else
+                {
+                    c.outsideAhead = aheadNumber;
+                }
             }
             if (c.held)
             {
@@ -193,7 +207,13 @@ public sealed class ShadowCache
             }
             if (settled)
             {
-                if (kept.MayShadowWhileHeld(item.bounds))
+                if (c.outsideBox == boxNumber)
+                    continue;
+                if (!kept.MayShadowWhileHeld(item.bounds))
+                {
+                    c.outsideBox = boxNumber;
+                }
+                else
                 {
                     c.held = true;
                     heldCount++;
@@ -245,12 +265,19 @@ public sealed class ShadowCache
             var next = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
             ahead = next;
             aheadStart = true;
-            foreach (var (c, item) in current)
+            aheadNumber++;
+            foreach (var c in current)
             {
-                if (frame - c.changed >= (c.restless ? restlessSettleFrames : settleFrames) && next.MayShadowWhileHeld(item.bounds))
+                if (frame - c.changed < (c.restless ? restlessSettleFrames : settleFrames))
+                    continue;
+                if (next.MayShadowWhileHeld(listed[c.index].bounds))
                 {
                     c.pending = true;
                     pending.Add(c);
+                }
+                else
+                {
+                    c.outsideAhead = aheadNumber;
                 }
             }
             slice = Math.Max(64, (pending.Count + aheadFrames - 1) / aheadFrames);
@@ -268,7 +295,7 @@ public sealed class ShadowCache
                 continue;
             c.ahead = true;
             aheadCount++;
-            toAhead.Add(ForShadow(c.item));
+            toAhead.Add(ForShadow(listed[c.index]));
         }
         if (pendingAt < pending.Count)
             return;
@@ -276,7 +303,7 @@ public sealed class ShadowCache
         swaps++;
         box = drawing;
         view = drawing.Holding(camera, shadowDistance, lowestY, highestY)!.Value;
-        foreach (var (c, _) in current)
+        foreach (var c in current)
         {
             c.held = c.ahead;
             c.ahead = false;
@@ -289,12 +316,7 @@ public sealed class ShadowCache
     }
 
     /// <summary>True when the viewed region has used half the room its box gives it on some side.</summary>
-    private static bool NearEdge(ShadowView v)
-    {
-        float half = (v.radius - v.fittedRadius) * 0.5f;
-        return v.receiversMin.X - v.holdMin.X < half || v.receiversMin.Y - v.holdMin.Y < half
-            || v.holdMax.X - v.receiversMax.X < half || v.holdMax.Y - v.receiversMax.Y < half;
-    }
+    private static bool NearEdge(ShadowView v) => v.roomLeft < (v.radius - v.fittedRadius) * 0.5f;
 
     private void StopAhead()
     {
@@ -316,8 +338,11 @@ public sealed class ShadowCache
         int heldSeen = 0, aheadSeen = 0;
         Renderer? last = null;
         int slot = 0;
-        foreach (var item in casters)
+        listed = casters;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(casters);
+        for (int index = 0; index < span.Length; index++)
         {
+            ref readonly var item = ref span[index];
             // A renderer's parts come one after another, one per material slot (two slots may draw one sub-mesh).
             slot = ReferenceEquals(item.renderer, last) ? slot + 1 : 0;
             last = item.renderer;
@@ -343,12 +368,12 @@ public sealed class ShadowCache
                 c.Take(item);
             }
             c.seen = frame;
-            c.item = item;
+            c.index = index;
             if (c.held)
                 heldSeen++;
             if (c.ahead)
                 aheadSeen++;
-            current.Add((c, item));
+            current.Add(c);
         }
         if (heldSeen < heldCount)
             rebuild = true;
@@ -455,8 +480,8 @@ public sealed class ShadowCache
         private Mesh? mesh;
         private int meshVersion;
         private Material? material;
+        private int materialVersion;
         private Texture? texture;
-        private (bool doubleSided, bool cutout, float cutoff, float alpha, Texture? texture) look;
         public long changed;
         public long seen;
         public bool held;
@@ -465,29 +490,26 @@ public sealed class ShadowCache
         public bool ahead;
         /// <summary>Listed to be drawn into the box drawn ahead.</summary>
         public bool pending;
-        /// <summary>The part as last listed.</summary>
-        public DrawItem item;
+        /// <summary>Where the part is in this frame's render list.</summary>
+        public int index;
+
+        /// <summary>The box (or box drawn ahead) this caster was last found to be no concern of, unchanged since.</summary>
+        public long outsideBox = -1, outsideAhead = -1;
 
         public void Take(in DrawItem item)
         {
+            outsideBox = outsideAhead = -1;
             world = item.world;
             mesh = item.mesh;
             meshVersion = item.mesh.version;
             material = item.material;
+            materialVersion = item.material.version;
             texture = item.texture;
-            look = Look(item.material);
         }
 
         public bool Same(in DrawItem item) =>
             item.world == world && ReferenceEquals(item.mesh, mesh) && item.mesh.version == meshVersion
-            && ReferenceEquals(item.material, material) && ReferenceEquals(item.texture, texture) && Look(item.material) == look;
-
-        /// <summary>What of a material the shadow pass draws with: its sides, and for a cutout its holes.</summary>
-        private static (bool, bool, float, float, Texture?) Look(Material m)
-        {
-            bool cutout = m.IsKeywordEnabled("_ALPHATEST_ON");
-            return cutout ? (m.double_sided, true, m.cutoff, m.color.a, m.texture) : (m.double_sided, false, 0f, 0f, null);
-        }
+            && ReferenceEquals(item.material, material) && item.material.version == materialVersion && ReferenceEquals(item.texture, texture);
     }
 
     private sealed class KeyComparer : IEqualityComparer<(Renderer, int)>

@@ -135,12 +135,19 @@ public readonly struct ShadowView
             0, 0, 2f / (zf - zn), 0,
             0, 0, -(zf + zn) / (zf - zn), 1);
         // The room to move: as far as the box grew, and never outside it.
-        var room = new Vector2(radius - fitted);
+        float grown = radius - fitted;
+        var room = new Vector2(grown);
+        var region = Bounds.FromMinMax(points[0], points[0]);
+        foreach (var p in points)
+            region.Encapsulate(p);
+        region.extents += new Vector3(grown, 0f, grown);
         return new ShadowView(view, projection, radius, size, lo, hi, camera.frustum, dir, lowestY)
         {
             fittedRadius = fitted,
             holdMin = Vector2.Max(lo - room, new Vector2(-radius)),
             holdMax = Vector2.Min(hi + room, new Vector2(radius)),
+            holdRegion = region,
+            roomLeft = grown,
         };
     }
 
@@ -155,6 +162,12 @@ public readonly struct ShadowView
 
     public Vector2 holdMax { get; private init; }
 
+    /// <summary>Where in the world the viewed region may go while this box is kept: where it was, with the same room on the ground.</summary>
+    public Bounds holdRegion { get; private init; }
+
+    /// <summary>How much room is left, on the side where there is least, for the viewed region to move before it leaves what this box is kept for.</summary>
+    public float roomLeft { get; private init; }
+
     /// <summary>
     /// Whether something with these bounds can throw a shadow onto any region this box is kept
     /// for: inside the map's box and across the light within <see cref="holdMin"/> … <see cref="holdMax"/>.
@@ -164,7 +177,9 @@ public readonly struct ShadowView
         if (!frustum.Intersects(bounds))
             return false;
         var b = bounds.Transformed(view);
-        return b.max.X >= holdMin.X && b.min.X <= holdMax.X && b.max.Y >= holdMin.Y && b.min.Y <= holdMax.Y;
+        if (b.max.X < holdMin.X || b.min.X > holdMax.X || b.max.Y < holdMin.Y || b.min.Y > holdMax.Y)
+            return false;
+        return holdRegion.Intersects(ShadowReach(bounds));
     }
 
     /// <summary>
@@ -176,19 +191,25 @@ public readonly struct ShadowView
     {
         var points = ViewedRegion(camera, shadowDistance, lowestY, highestY);
         var (lo, hi) = Across(points, view);
-        if (lo.X < holdMin.X || lo.Y < holdMin.Y || hi.X > holdMax.X || hi.Y > holdMax.Y)
-            return null;
+        float left = MathF.Min(MathF.Min(lo.X - holdMin.X, lo.Y - holdMin.Y), MathF.Min(holdMax.X - hi.X, holdMax.Y - hi.Y));
+        var rmin = holdRegion.min;
+        var rmax = holdRegion.max;
         foreach (var p in points)
         {
             float z = Vector3.Transform(p, view).Z;
             if (z < -radius || z > radius)
                 return null;
+            left = MathF.Min(left, MathF.Min(MathF.Min(p.X - rmin.X, rmax.X - p.X), MathF.Min(p.Z - rmin.Z, rmax.Z - p.Z)));
         }
+        if (left < 0f)
+            return null;
         return new ShadowView(view, projection, radius, resolution, lo, hi, camera.frustum, lightDirection, lowestY)
         {
             fittedRadius = fittedRadius,
             holdMin = holdMin,
             holdMax = holdMax,
+            holdRegion = holdRegion,
+            roomLeft = left,
         };
     }
 
