@@ -150,7 +150,7 @@ public sealed class ShadowCache
         var dir = rebuild ? sun : box!.Value.direction;
         var fit = ShadowView.Fit(camera, dir, shadowDistance, resolution, lowestY, highestY, grow);
         ShadowView? holding = null;
-        if (!rebuild && fit.fittedRadius == box!.Value.fittedRadius && fit.resolution == box.Value.resolution)
+        if (!rebuild && Fits(fit, box!.Value))
             holding = box.Value.Holding(camera, shadowDistance, lowestY, highestY);
         if (holding == null)
         {
@@ -243,11 +243,11 @@ public sealed class ShadowCache
     /// box, draws this frame's slice of it, and swaps when it is done; stops when what was drawn
     /// ahead went out of date (a caster in it moved) or the view left it.
     /// </summary>
-    private void DrawAhead(Camera camera, Vector3 sun, float shadowDistance, int resolution, float lowestY, float highestY, bool sunMoved)
+    private void DrawAhead(Camera camera, Vector3 sun, float shadowDistance, int resolution, float lowestY, float highestY, bool outOfDate)
     {
         if (!drawAhead)
         {
-            if (sunMoved)
+            if (outOfDate)
             {
                 rebuild = true;
                 box = view = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
@@ -257,10 +257,10 @@ public sealed class ShadowCache
         if (ahead is { } started)
         {
             var fit = ShadowView.Fit(camera, started.direction, shadowDistance, resolution, lowestY, highestY, grow);
-            if (aheadSpoilt || fit.fittedRadius != started.fittedRadius || started.Holding(camera, shadowDistance, lowestY, highestY) == null)
+            if (aheadSpoilt || !Fits(fit, started) || started.Holding(camera, shadowDistance, lowestY, highestY) == null)
                 StopAhead();
         }
-        if (ahead == null && (sunMoved || NearEdge(view)))
+        if (ahead == null && (outOfDate || NearEdge(view)))
         {
             var next = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
             ahead = next;
@@ -314,6 +314,14 @@ public sealed class ShadowCache
         aheadCount = 0;
         ahead = null;
     }
+
+    /// <summary>
+    /// Whether a box can still serve a view that alone would be fitted so: the same map, and not
+    /// much too large for it (a tall receiver coming and going in view changes the fitted size a
+    /// little; a box that is too small fails to hold the view anyway).
+    /// </summary>
+    private static bool Fits(ShadowView fit, ShadowView box) =>
+        fit.resolution == box.resolution && fit.fittedRadius <= box.fittedRadius && fit.fittedRadius >= box.fittedRadius * 0.8f;
 
     /// <summary>True when the viewed region has used half the room its box gives it on some side.</summary>
     private static bool NearEdge(ShadowView v) => v.roomLeft < (v.radius - v.fittedRadius) * 0.5f;
