@@ -387,7 +387,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.DisableScissorTest();
         foreach (var r in plan.restore)
             GlCalls.CopyDepth(held.framebuffer, map.framebuffer, r.x, r.y, r.width, r.height);
-        BeginShadowPass(map, clear: plan.rebuild);
+        BeginShadowPass(map, clear: plan.clearPicture);
         Begin3D(view.view, view.projection);
         DrawCasters(plan.toPicture);
         End3D();

@@ -51,6 +51,13 @@ public sealed class ShadowCache
     /// <summary>More rectangles to give back than this are gathered by region, each region one rectangle.</summary>
     public const int maxRestoreRects = 32;
 
+    /// <summary>
+    /// Texels copied back for the cost of drawing one triangle into the map, about, under a
+    /// software rasteriser: where more would be copied back than the held casters have triangles
+    /// to draw (a herd over a scene of little scenery), the picture's map is drawn whole instead.
+    /// </summary>
+    public const float texelsPerTriangle = 370f;
+
     /// <summary>Texels added around a moving caster's footprint: the rasteriser's rounding, and the caster's own edge.</summary>
     private const int rectPad = 2;
 
@@ -64,6 +71,8 @@ public sealed class ShadowCache
     private ShadowView? box;
     private ShadowView? ahead;
     private int heldCount;
+    private long heldTriangles, aheadTriangles;
+    private readonly List<DrawItem> movers = new();
     private int aheadCount;
     private int pendingAt;
     private int slice;
@@ -99,6 +108,12 @@ public sealed class ShadowCache
     /// caster at rest in the box and the moving ones; the held map is filled on the next frame.
     /// </summary>
     public bool rebuild { get; private set; }
+
+    /// <summary>
+    /// True when the picture's map is cleared and <see cref="toPicture"/> holds every caster: on a
+    /// <see cref="rebuild"/>, or when giving back what the moving casters covered would cost more.
+    /// </summary>
+    public bool clearPicture { get; private set; }
 
     /// <summary>True when the held map is cleared before <see cref="toHeld"/> is drawn into it (the frame after <see cref="rebuild"/>).</summary>
     public bool refill { get; private set; }
@@ -174,12 +189,14 @@ public sealed class ShadowCache
         {
             rebuilds++;
             heldCount = 0;
+            heldTriangles = 0;
         }
         if (rebuild || swap)
             boxNumber++;
         heldStale = rebuild;
         var kept = box!.Value;
         dirty.Clear();
+        movers.Clear();
         foreach (var c in current)
         {
             ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(listed)[c.index];
@@ -218,6 +235,7 @@ public sealed class ShadowCache
                     c.held = true;
                     heldCount++;
                     var shadow = ForShadow(item);
+                    heldTriangles += shadow.mesh.triangleCount;
                     if (!rebuild)
                         toHeld.Add(shadow);
                     toPicture.Add(shadow);
@@ -226,13 +244,28 @@ public sealed class ShadowCache
             }
             if (!view.MayShadowView(item.bounds))
                 continue;
-            toPicture.Add(ForShadow(item));
+            movers.Add(ForShadow(item));
             movingCount++;
             dirty.Add(Footprint(item.bounds));
         }
-        current.Clear();
         if (!rebuild && !swap)
             Gather(scratch, restore);
+        long area = 0;
+        foreach (var r in restore)
+            area += r.area;
+        clearPicture = rebuild || area > heldTriangles * texelsPerTriangle;
+        if (clearPicture && !rebuild)
+        {
+            restore.Clear();
+            toPicture.Clear();
+            foreach (var c in current)
+            {
+                if (c.held)
+                    toPicture.Add(ForShadow(listed[c.index]));
+            }
+        }
+        toPicture.AddRange(movers);
+        current.Clear();
         // What this frame's moving casters cover is given back next frame.
         scratch.Clear();
         scratch.AddRange(dirty);
@@ -295,7 +328,9 @@ public sealed class ShadowCache
                 continue;
             c.ahead = true;
             aheadCount++;
-            toAhead.Add(ForShadow(listed[c.index]));
+            var shadow = ForShadow(listed[c.index]);
+            aheadTriangles += shadow.mesh.triangleCount;
+            toAhead.Add(shadow);
         }
         if (pendingAt < pending.Count)
             return;
@@ -309,9 +344,11 @@ public sealed class ShadowCache
             c.ahead = false;
         }
         heldCount = aheadCount;
+        heldTriangles = aheadTriangles;
         pending.Clear();
         pendingAt = 0;
         aheadCount = 0;
+        aheadTriangles = 0;
         ahead = null;
     }
 
@@ -335,6 +372,7 @@ public sealed class ShadowCache
         pending.Clear();
         pendingAt = 0;
         aheadCount = 0;
+        aheadTriangles = 0;
         aheadSpoilt = false;
         ahead = null;
     }
@@ -432,9 +470,12 @@ public sealed class ShadowCache
             if (r.width > 0 && r.height > 0)
                 into.Add(r);
         }
-        Join(into);
+        // Joining is quadratic: a few are joined, many are first gathered by region.
         if (into.Count <= maxRestoreRects)
+        {
+            Join(into);
             return;
+        }
         const int regions = 5;
         int right = 0, top = 0;
         foreach (var r in into)

@@ -21,7 +21,8 @@ public sealed class ShadowCacheTests : IDisposable
         cam = SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
         cam.field_of_view = 45f;
         Thing("floor", Vector3.Zero, "plane").transform.localScale = new Vector3(60, 1, 60);
-        Thing("rock", new Vector3(-2, 0.5f, 3));
+        // Round, so the held map has triangles enough that giving back a moving cube's place is the cheaper way.
+        Thing("rock", new Vector3(-2, 0.5f, 3), "sphere");
     }
 
     public void Dispose() => host.Dispose();
@@ -312,22 +313,41 @@ public sealed class ShadowCacheTests : IDisposable
     }
 
     [Fact]
-    public void AHerdsPlacesAreGivenBackInAFewRectanglesThatCoverEveryOne()
+    public void AHerdsPlacesAreGivenBackInAFewRectanglesThatCoverEveryOneOrTheMapIsDrawnWholeWhereThatCostsLess()
     {
         var herd = new List<MeshRenderer>();
         for (int i = 0; i < 100; i++)
             herd.Add(Thing("sheep " + i, new Vector3(-8 + i % 10 * 1.7f, 0.5f, -2 + i / 10 * 1.6f)));
         Settle();
-        for (int step = 0; step < 3; step++)
-        {
-            var were = herd.Select(h => cache.Footprint(h.bounds)).ToList();
-            foreach (var h in herd)
-                h.transform.position += new Vector3(0.05f, 0, 0.02f);
+        var were = herd.Select(h => cache.Footprint(h.bounds)).ToList();
+        foreach (var h in herd)
+            h.transform.position += new Vector3(0.05f, 0, 0.02f);
+        Frame();
+        Assert.True(cache.rebuild);
+        Settle();
+
+        // Over a floor and a rock, drawing it all again is cheaper than giving back a hundred places.
+        herd.ForEach(h => h.transform.position += new Vector3(0.05f, 0, 0.02f));
+        Frame();
+        Assert.True(cache.clearPicture);
+        Assert.Empty(cache.restore);
+        Assert.Equal(102, cache.toPicture.Count);
+        Assert.Equal(new[] { "floor", "rock" }, Names(cache.toPicture).Where(n => !n.StartsWith("sheep", StringComparison.Ordinal)));
+
+        // Among much scenery they are given back, in few rectangles.
+        for (int i = 0; i < 80; i++)
+            Thing("boulder " + i, new Vector3(-12 + i % 10 * 2.5f, 0.5f, 8 + i / 10 * 2f), "sphere");
+        for (int i = 0; i < ShadowCache.settleFrames + 1; i++)
             Frame();
-            if (cache.rebuild)
-                continue;
-            Assert.InRange(cache.restore.Count, 1, ShadowCache.maxRestoreRects);
-            Assert.All(were, w => Assert.True(Covers(cache.restore, w), w + " is not given back"));
-        }
+        Assert.True(cache.held > 50, cache.held + " held");
+        Assert.False(cache.rebuild);
+        were = herd.Select(h => cache.Footprint(h.bounds)).ToList();
+        herd.ForEach(h => h.transform.position += new Vector3(0.05f, 0, 0.02f));
+        Frame();
+        Assert.False(cache.clearPicture);
+        Assert.InRange(cache.restore.Count, 1, ShadowCache.maxRestoreRects);
+        Assert.All(were, w => Assert.True(Covers(cache.restore, w), w + " is not given back"));
+        Assert.Equal(new[] { "sheep 0", "sheep 1" }, Names(cache.toPicture).Take(2));
+        Assert.Equal(100, cache.toPicture.Count);
     }
 }
