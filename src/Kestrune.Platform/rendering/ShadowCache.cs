@@ -101,7 +101,10 @@ public sealed class ShadowCache
     public int swaps { get; private set; }
 
     /// <summary>The box to draw and sample this frame: the held one, with this frame's receivers for culling.</summary>
-    public ShadowView view { get; private set; }
+    public ShadowView view => shown;
+
+    // A field, not a property: the view is a large value, read for every caster.
+    private ShadowView shown;
 
     /// <summary>
     /// True when everything is drawn anew this frame: the picture's map is cleared and gets every
@@ -172,13 +175,13 @@ public sealed class ShadowCache
             rebuild = true;
             box = fit;
         }
-        view = holding ?? fit;
+        shown = holding ?? fit;
 
         Walk(casters);
         if (rebuild && holding != null)
         {
             // Drawn anew for a caster's sake: for the sun and the view of now, too.
-            box = view = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
+            box = shown = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
         }
         if (rebuild)
             StopAhead();
@@ -197,13 +200,15 @@ public sealed class ShadowCache
         var kept = box!.Value;
         dirty.Clear();
         movers.Clear();
+        bool building = ahead.HasValue;
+        var next = ahead.GetValueOrDefault();
         foreach (var c in current)
         {
             ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(listed)[c.index];
             bool settled = frame - c.changed >= (c.restless ? restlessSettleFrames : settleFrames);
             if (rebuild)
                 c.held = false;
-            if (settled && ahead is { } next && !c.pending && !c.ahead && c.outsideAhead != aheadNumber)
+            if (settled && building && !c.pending && !c.ahead && c.outsideAhead != aheadNumber)
             {
                 // Come to rest while the next box is drawn: it goes there too.
                 if (next.MayShadowWhileHeld(listed[c.index].bounds))
@@ -242,7 +247,7 @@ public sealed class ShadowCache
                 }
                 continue;
             }
-            if (!view.MayShadowView(item.bounds))
+            if (!shown.MayShadowView(item.bounds))
                 continue;
             movers.Add(ForShadow(item));
             movingCount++;
@@ -283,7 +288,7 @@ public sealed class ShadowCache
             if (outOfDate)
             {
                 rebuild = true;
-                box = view = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
+                box = shown = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
             }
             return;
         }
@@ -293,7 +298,7 @@ public sealed class ShadowCache
             if (aheadSpoilt || !Fits(fit, started) || started.Holding(camera, shadowDistance, lowestY, highestY) == null)
                 StopAhead();
         }
-        if (ahead == null && (outOfDate || NearEdge(view)))
+        if (ahead == null && (outOfDate || NearEdge(shown)))
         {
             var next = ShadowView.Fit(camera, sun, shadowDistance, resolution, lowestY, highestY, grow);
             ahead = next;
@@ -337,7 +342,7 @@ public sealed class ShadowCache
         swap = true;
         swaps++;
         box = drawing;
-        view = drawing.Holding(camera, shadowDistance, lowestY, highestY)!.Value;
+        shown = drawing.Holding(camera, shadowDistance, lowestY, highestY)!.Value;
         foreach (var c in current)
         {
             c.held = c.ahead;
@@ -439,7 +444,7 @@ public sealed class ShadowCache
     {
         // The map's lookup blends each edge over two texels, so a shape needs half the
         // detail there that it needs on the screen at the same size.
-        float texels = item.bounds.extents.Length() * view.resolution / view.radius * 0.5f;
+        float texels = item.bounds.extents.Length() * shown.resolution / shown.radius * 0.5f;
         var mesh = MeshDetail.ForShadow(item.mesh, texels);
         return ReferenceEquals(mesh, item.mesh) ? item : item.WithMesh(mesh);
     }
@@ -447,10 +452,10 @@ public sealed class ShadowCache
     /// <summary>The texels a caster with these bounds can write into, clamped to the map.</summary>
     public TexelRect Footprint(Bounds bounds)
     {
-        var b = bounds.Transformed(view.view);
-        float scale = view.resolution / (2f * view.radius);
-        float half = view.resolution * 0.5f;
-        int size = view.resolution;
+        var b = bounds.Transformed(shown.view);
+        int size = shown.resolution;
+        float scale = size / (2f * shown.radius);
+        float half = size * 0.5f;
         int x0 = Math.Clamp((int)MathF.Floor(b.min.X * scale + half) - rectPad, 0, size);
         int y0 = Math.Clamp((int)MathF.Floor(b.min.Y * scale + half) - rectPad, 0, size);
         int x1 = Math.Clamp((int)MathF.Ceiling(b.max.X * scale + half) + rectPad, 0, size);
