@@ -387,10 +387,18 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         Rlgl.DisableScissorTest();
         foreach (var r in plan.restore)
             GlCalls.CopyDepth(held.framebuffer, map.framebuffer, r.x, r.y, r.width, r.height);
+        if (plan.clearPicture)
+        {
+            // Cleared and drawn only where the picture samples it (the held map keeps the rest).
+            var r = plan.pictureRect;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.x, r.y, r.width, r.height);
+        }
         BeginShadowPass(map, clear: plan.clearPicture);
         Begin3D(view.view, view.projection);
         DrawCasters(plan.toPicture);
         End3D();
+        Rlgl.DisableScissorTest();
         EndShadowPass();
         shadowCasters = plan.toPicture.Count;
     }

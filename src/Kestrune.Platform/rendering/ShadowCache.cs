@@ -58,6 +58,9 @@ public sealed class ShadowCache
     /// </summary>
     public const float texelsPerTriangle = 370f;
 
+    /// <summary>Texels of room around the sampled part when only that is drawn, so a view moving a little still finds its shadows drawn.</summary>
+    private const int pictureRoom = 32;
+
     /// <summary>Texels added around a moving caster's footprint: the rasteriser's rounding, and the caster's own edge.</summary>
     private const int rectPad = 2;
 
@@ -117,6 +120,16 @@ public sealed class ShadowCache
     /// <see cref="rebuild"/>, or when giving back what the moving casters covered would cost more.
     /// </summary>
     public bool clearPicture { get; private set; }
+
+    /// <summary>
+    /// Where the picture's map is cleared and drawn when <see cref="clearPicture"/>: the texels the
+    /// picture can sample (the viewed region across the light), not the room the box keeps around
+    /// it, which would only be drawn to be drawn again.
+    /// </summary>
+    public TexelRect pictureRect { get; private set; }
+
+    /// <summary>The part of the picture's map that is up to date outside the moving casters' places.</summary>
+    private TexelRect validRect;
 
     /// <summary>True when the held map is cleared before <see cref="toHeld"/> is drawn into it (the frame after <see cref="rebuild"/>).</summary>
     public bool refill { get; private set; }
@@ -258,7 +271,16 @@ public sealed class ShadowCache
         long area = 0;
         foreach (var r in restore)
             area += r.area;
-        clearPicture = rebuild || area > heldTriangles * texelsPerTriangle;
+        var whole = new TexelRect(0, 0, shown.resolution, shown.resolution);
+        var sampled = Sampled(shown, 0);
+        if (swap)
+            validRect = whole;
+        bool covered = validRect.x <= sampled.x && validRect.y <= sampled.y && validRect.right >= sampled.right && validRect.top >= sampled.top;
+        clearPicture = rebuild || !covered || area > heldTriangles * texelsPerTriangle;
+        // Drawn anew, the whole map, so the view can move in it; a herd's frame, only where it is sampled, with room to move a little.
+        pictureRect = rebuild ? whole : Sampled(shown, pictureRoom);
+        if (clearPicture)
+            validRect = pictureRect;
         if (clearPicture && !rebuild)
         {
             restore.Clear();
@@ -447,6 +469,19 @@ public sealed class ShadowCache
         float texels = item.bounds.extents.Length() * shown.resolution / shown.radius * 0.5f;
         var mesh = MeshDetail.ForShadow(item.mesh, texels);
         return ReferenceEquals(mesh, item.mesh) ? item : item.WithMesh(mesh);
+    }
+
+    /// <summary>The texels the picture can sample: the viewed region across the light, with the lookup's blend around it.</summary>
+    private static TexelRect Sampled(in ShadowView v, int room)
+    {
+        int size = v.resolution;
+        float scale = size / (2f * v.radius), half = size * 0.5f;
+        int pad = 4 + room;
+        int x0 = Math.Clamp((int)MathF.Floor(v.receiversMin.X * scale + half) - pad, 0, size);
+        int y0 = Math.Clamp((int)MathF.Floor(v.receiversMin.Y * scale + half) - pad, 0, size);
+        int x1 = Math.Clamp((int)MathF.Ceiling(v.receiversMax.X * scale + half) + pad, 0, size);
+        int y1 = Math.Clamp((int)MathF.Ceiling(v.receiversMax.Y * scale + half) + pad, 0, size);
+        return new TexelRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>The texels a caster with these bounds can write into, clamped to the map.</summary>

@@ -223,7 +223,11 @@ public sealed class ShadowCacheTests : IDisposable
                 untilStart = steps;
             drawnAhead.AddRange(Names(cache.toAhead));
             if (!cache.swap)
+            {
                 Assert.Equal(before.viewProjection, cache.view.viewProjection);
+                // Drawn whole at the start, the map has the view's shadows wherever it goes in the box.
+                Assert.False(cache.clearPicture);
+            }
             Assert.True(++steps < 2000, "the box never moved");
         }
         Assert.True(untilStart > 20, "drawn ahead after " + untilStart + " steps of a few centimetres");
@@ -332,6 +336,9 @@ public sealed class ShadowCacheTests : IDisposable
         Assert.True(cache.clearPicture);
         Assert.Empty(cache.restore);
         Assert.Equal(102, cache.toPicture.Count);
+        // Only where the picture samples it, and that holds every sheep's place.
+        Assert.True(cache.pictureRect.area < cache.view.resolution * (long)cache.view.resolution / 2, cache.pictureRect.ToString());
+        Assert.All(herd, h => Assert.True(Covers(new List<TexelRect> { cache.pictureRect }, cache.Footprint(h.bounds)), h.name));
         Assert.Equal(new[] { "floor", "rock" }, Names(cache.toPicture).Where(n => !n.StartsWith("sheep", StringComparison.Ordinal)));
 
         // Among much scenery they are given back, in few rectangles.
