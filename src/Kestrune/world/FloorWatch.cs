@@ -15,8 +15,7 @@ public sealed class FloorWatch : SceneService
     private const int Slots = 120;
 
     private readonly List<Buildable>[] slots = Enumerable.Range(0, Slots).Select(_ => new List<Buildable>()).ToArray();
-    private long swept_slot;
-    private bool swept_any;
+    private SlotTurns turns;
 
     public void Watch(Buildable buildable)
     {
@@ -30,21 +29,9 @@ public sealed class FloorWatch : SceneService
 
     protected override void EndFrame()
     {
-        // Slot k is due each time game time passes k/Slots of the way through a period (and half a
-        // slot: at the usual frame rates frames then end between slot boundaries rather than on
-        // them, where rounding would shift a slot from one frame to the next).
-        long now = (long)Math.Floor(Time.time / (Buildable.SlowCheckPeriod / Slots) - 0.5);
-        // (Just before the first slot's time, as a first frame of no time is, this is −1.)
-        if (!swept_any)
-        {
-            swept_slot = now - 1;
-            swept_any = true;
-        }
-        // After a long frame every slot is due once, not once per period missed.
-        long from = Math.Max(swept_slot + 1, now - Slots + 1);
-        for (long i = from; i <= now; i++)
-            Sweep(slots[(int)(((i % Slots) + Slots) % Slots)]);
-        swept_slot = Math.Max(swept_slot, now);
+        var (from, to) = turns.Due(Time.time, Buildable.SlowCheckPeriod, Slots);
+        for (long i = from; i <= to; i++)
+            Sweep(slots[SlotTurns.Slot(i, Slots)]);
     }
 
     private static void Sweep(List<Buildable> list)

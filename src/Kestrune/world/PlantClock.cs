@@ -19,8 +19,7 @@ public sealed class PlantClock : SceneService
     private readonly List<Plant> fresh = new();
     private readonly List<Plant> moving = new();
     private double hours;
-    private long swept_slot;
-    private bool swept_any;
+    private SlotTurns turns;
     private int next_slot;
 
     /// <summary>Game hours the clock has run in this scene: a plant is owed those since its mark.</summary>
@@ -57,17 +56,9 @@ public sealed class PlantClock : SceneService
             moving.Clear();
         }
 
-        long now = (long)Math.Floor(Time.time / (Period / Slots) - 0.5);
-        if (!swept_any)
-        {
-            swept_slot = now - 1;
-            swept_any = true;
-        }
-        // After a long frame every slot is due once, not once per period missed.
-        long from = Math.Max(swept_slot + 1, now - Slots + 1);
-        for (long i = from; i <= now; i++)
-            Sweep(slots[(int)(((i % Slots) + Slots) % Slots)]);
-        swept_slot = Math.Max(swept_slot, now);
+        var (from, to) = turns.Due(Time.time, Period, Slots);
+        for (long i = from; i <= to; i++)
+            Sweep(slots[SlotTurns.Slot(i, Slots)]);
     }
 
     private void Sweep(List<Plant> list)
