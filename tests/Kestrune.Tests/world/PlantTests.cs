@@ -368,8 +368,8 @@ public sealed class PlantTests : SaveFolderTest
     // At 60 frames a second a fruit of 0.05 game hours is three real seconds away.
     private const float FrameTime = 1f / 60f;
 
-    [Fact]
-    public void ThePlantsOfAFieldBearWithinAQuarterSecondOfTheirTimeASharePerFrame()
+    // Grown at once and bearing 0.05 game hours (some three seconds of play) after sowing, at the frame time.
+    private void StartWithBushesBearingSoon()
     {
         world.configure = p =>
         {
@@ -378,6 +378,12 @@ public sealed class PlantTests : SaveFolderTest
         };
         world.Start();
         world.host.frameTime = FrameTime;
+    }
+
+    [Fact]
+    public void ThePlantsOfAFieldBearWithinAQuarterSecondOfTheirTimeASharePerFrame()
+    {
+        StartWithBushesBearingSoon();
         var field = Enumerable.Range(0, 30).Select(i => Plant.Create(PlantWorld.Bush, new Vector3(i % 6, 0f, i / 6), 0)!).ToList();
         world.host.Step();
 
@@ -400,13 +406,7 @@ public sealed class PlantTests : SaveFolderTest
     [Fact]
     public void APickedPlantHidesItsFruitOnTheNextFrameAndBearsAgainAfterItsWholeTime()
     {
-        world.configure = p =>
-        {
-            p.grow_time = 0f;
-            p.fruit_grow_time = 0.05f;
-        };
-        world.Start();
-        world.host.frameTime = FrameTime;
+        StartWithBushesBearingSoon();
         Plant plant = Sow();
         Transform fruit = plant.transform.Find("Fruit")!;
         world.host.Run(3.5f);
@@ -424,13 +424,7 @@ public sealed class PlantTests : SaveFolderTest
     [Fact]
     public void APausedGameHoldsTheFieldsGrowth()
     {
-        world.configure = p =>
-        {
-            p.grow_time = 0f;
-            p.fruit_grow_time = 0.05f;
-        };
-        world.Start();
-        world.host.frameTime = FrameTime;
+        StartWithBushesBearingSoon();
         Plant plant = Sow();
         world.host.Run(2f);
         TheGame.Get()!.Pause();
