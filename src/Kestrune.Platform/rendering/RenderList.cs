@@ -8,8 +8,8 @@ namespace Kestrune;
 /// ground, whose centre may be near but which lies under everything, comes after what stands on
 /// it, and its hidden pixels are never shaded); then the see-through queues by queue
 /// and back to front, so blending sees what lies behind. Renderers whose bounds miss the view are
-/// left out, but still cast shadows when they may; renderers drawn only into the shadow map are
-/// listed only as casters.
+/// left out, but still cast shadows when they may; a renderer with a shadow mesh of its own casts
+/// through that instead of what it draws.
 /// </summary>
 public sealed class RenderList
 {
@@ -66,7 +66,7 @@ public sealed class RenderList
                 culled++;
             if (!visible && !r.cast_shadows)
                 continue;
-            if (visible && r.receive_shadows && !r.shadows_only)
+            if (visible && r.receive_shadows)
             {
                 lowestReceiverY = MathF.Min(lowestReceiverY, bounds.min.Y);
                 highestReceiverY = MathF.Max(highestReceiverY, bounds.max.Y);
@@ -77,16 +77,23 @@ public sealed class RenderList
             var slots = r.materialSlots;
             var texture = r.DrawTexture();
             int count = Math.Max(1, slots.Length);
+            var shadowMesh = r.cast_shadows ? r.shadow_mesh : null;
             for (int k = 0; k < count; k++)
             {
                 var m = k < slots.Length ? slots[k] : null;
                 m ??= r is SpriteRenderer ? SpriteRenderer.defaultMaterial : missingMaterial;
                 int submesh = Math.Min(k, mesh.subMeshCount - 1);
                 var item = new DrawItem(r, mesh, submesh, m, texture, world, bounds, depth, order++, farDepth);
-                if (visible && !r.shadows_only)
+                if (visible)
                     (item.queue <= Material.lastOpaqueQueue ? opaque : transparent).Add(item);
-                if (r.cast_shadows)
+                if (r.cast_shadows && shadowMesh == null)
                     casters.Add(item);
+            }
+            // Its own shadow shape casts once, in the first slot's material (only its sidedness and holes count there).
+            if (shadowMesh != null && shadowMesh.vertexCount > 0)
+            {
+                var m = (slots.Length > 0 ? slots[0] : null) ?? missingMaterial;
+                casters.Add(new DrawItem(r, shadowMesh, 0, m, texture, r.shadow_place * world, r.shadowBounds, depth, order++, farDepth));
             }
         }
         opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
