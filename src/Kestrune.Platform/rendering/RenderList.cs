@@ -96,9 +96,52 @@ public sealed class RenderList
                 casters.Add(new DrawItem(r, shadowMesh, 0, m, texture, r.shadow_place * world, r.shadowBounds, depth, order++, farDepth));
             }
         }
-        opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
-            : a.farDepth != b.farDepth ? a.farDepth.CompareTo(b.farDepth) : a.order.CompareTo(b.order));
-        transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
-            : a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order));
+        SortByKeys(opaque, farthestLast: true);
+        SortByKeys(transparent, farthestLast: false);
+    }
+
+    // A draw item is some hundred and fifty bytes: sorting small keys and putting each item in
+    // its place once moves far less than swapping the items themselves all through the sort.
+    private SortKey[] keys = new SortKey[256];
+    private readonly List<DrawItem> sorted = new();
+
+    /// <summary>By queue, then by the far side of the bounds nearest first or by the centre farthest first, then in the order listed.</summary>
+    private void SortByKeys(List<DrawItem> items, bool farthestLast)
+    {
+        int n = items.Count;
+        if (n < 2)
+            return;
+        if (keys.Length < n)
+            keys = new SortKey[Math.Max(n, keys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var item = items[i];
+            keys[i] = new SortKey(item.queue, farthestLast ? item.farDepth : item.depth, item.order, i);
+        }
+        Array.Sort(keys, 0, n, farthestLast ? SortKey.NearestFirst.instance : SortKey.FarthestFirst.instance);
+        sorted.Clear();
+        for (int i = 0; i < n; i++)
+            sorted.Add(items[keys[i].index]);
+        items.Clear();
+        items.AddRange(sorted);
+    }
+
+    private readonly record struct SortKey(int queue, float depth, int order, int index)
+    {
+        public sealed class NearestFirst : IComparer<SortKey>
+        {
+            public static readonly NearestFirst instance = new();
+
+            public int Compare(SortKey a, SortKey b) =>
+                a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
+        }
+
+        public sealed class FarthestFirst : IComparer<SortKey>
+        {
+            public static readonly FarthestFirst instance = new();
+
+            public int Compare(SortKey a, SortKey b) =>
+                a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order);
+        }
     }
 }
