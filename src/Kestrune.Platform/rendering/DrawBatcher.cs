@@ -22,15 +22,26 @@ public sealed class DrawBatcher
         index.Clear();
         batches.Clear();
         used = 0;
+        // A material's texture, holes and sides are looked up by name; runs of items share one
+        // (every merged figure part has the same white), so they are read once a run.
+        Material? last = null;
+        Texture? lastTexture = null;
+        bool holes = false, doubleSided = false;
         foreach (var item in items)
         {
             var m = item.material;
-            var texture = item.texture ?? m.texture;
+            if (!ReferenceEquals(m, last))
+            {
+                last = m;
+                lastTexture = m.texture;
+                holes = forDepth && m.IsKeywordEnabled("_ALPHATEST_ON");
+                doubleSided = forDepth && m.double_sided;
+            }
+            var texture = item.texture ?? lastTexture;
             Key key;
             if (forDepth)
             {
-                bool holes = m.IsKeywordEnabled("_ALPHATEST_ON");
-                key = new Key(0, item.mesh, item.submesh, holes ? m : null, holes ? texture : null, m.double_sided);
+                key = new Key(0, item.mesh, item.submesh, holes ? m : null, holes ? texture : null, doubleSided);
             }
             else
             {
