@@ -7,7 +7,8 @@ namespace Kestrune.Bench;
 /// A hundred creatures of every kind (the content's sheep, cows, wolves, chickens, hares, crows
 /// and dogs) about the camera's target, so every one of them thinks, steers and is animated:
 /// the headless frame loop at 60 frames a second against the same field without them (the
-/// difference is their logic with their animators), then the window's median frame under the
+/// difference is their logic with their animators) and the draw list the engine builds for
+/// them every frame (culling, sorting and batching, before the device), then the window's median frame under the
 /// same two scenes with shadows on (the difference is their drawing). Each headless figure is
 /// the median of ten equal parts of the run. Arguments: [frames] (default 1200).
 /// </summary>
@@ -20,14 +21,17 @@ public sealed class CreatureBench : IBenchmark
     public int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 1200;
-        var bare = Headless("CreatureBenchBare", frames, out _);
-        var full = Headless("CreatureBench", frames, out int count);
+        var bare = Headless("CreatureBenchBare", frames, out _, out _);
+        var full = Headless("CreatureBench", frames, out int count, out var list);
         if (bare == null || full == null)
             return 1;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "headless, no creatures:   frame loop {0,7:F3} ms/frame", bare.Value));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "headless, {0} creatures: frame loop {1,7:F3} ms/frame", count, full.Value));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "creature logic with animators: {0:F3} ms/frame over {1} frames (median of ten parts)", full.Value - bare.Value, frames));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "draw list with the creatures: {0:F3} ms/frame ({1} renderers: {2} drawn, {3} culled, {4} shadow casters, {5} + {6} batches; median of ten parts)",
+            list.milliseconds, list.renderers, list.drawn, list.culled, list.casters, list.batches, list.shadowBatches));
 
         string? program = DesktopProgram.ForWindow("window: skipped, no display; run under xvfb-run -a", out int exit);
         if (program == null)
@@ -43,12 +47,18 @@ public sealed class CreatureBench : IBenchmark
         return 0;
     }
 
-    private static double? Headless(string scene, int frames, out int count)
+    /// <summary>What the engine does for the drawing each frame before the device is called, and what it made.</summary>
+    private readonly record struct DrawList(double milliseconds, int renderers, int drawn, int culled, int casters, int batches, int shadowBatches);
+
+    private static double? Headless(string scene, int frames, out int count, out DrawList drawList)
     {
         using var host = new HeadlessHost(1f / 60f);
         count = 0;
+        drawList = default;
         Screen.SetSize(1280, 720);
         PlayerData.NewGame("bench_creatures");
+        // The same walks every run, so two builds are measured on the same field.
+        GameRandom.Seed(1);
         if (!host.LoadScene(scene))
         {
             Console.Error.WriteLine("The " + scene + " scene did not load; run --check-content.");
@@ -70,7 +80,40 @@ public sealed class CreatureBench : IBenchmark
             parts.Add(watch.Elapsed.TotalMilliseconds / part);
         }
         parts.Sort();
+        drawList = MeasureDrawList(host, part);
         return (parts[4] + parts[5]) / 2.0;
+    }
+
+    // The camera's list and its batches for the picture and the shadow map, built after every
+    // step as the window builds them, so every moved creature's bounds are new each time.
+    private static DrawList MeasureDrawList(HeadlessHost host, int part)
+    {
+        var camera = Camera.main;
+        if (camera == null)
+            return default;
+        var list = new RenderList();
+        var batcher = new DrawBatcher();
+        int batches = 0, shadowBatches = 0;
+        var parts = new List<double>();
+        for (int i = 0; i < 10; i++)
+        {
+            var watch = new Stopwatch();
+            for (int f = 0; f < part; f++)
+            {
+                host.Step();
+                watch.Start();
+                list.Build(camera, Renderer.all);
+                batcher.Group(list.opaque, forDepth: false);
+                batches = batcher.batches.Count;
+                batcher.Group(list.casters, forDepth: true);
+                shadowBatches = batcher.batches.Count;
+                watch.Stop();
+            }
+            parts.Add(watch.Elapsed.TotalMilliseconds / part);
+        }
+        parts.Sort();
+        return new DrawList((parts[4] + parts[5]) / 2.0, Renderer.all.Count, list.opaque.Count + list.transparent.Count, list.culled, list.casters.Count,
+            batches, shadowBatches);
     }
 
     private static double? Window(string program, string scene, int frames) =>

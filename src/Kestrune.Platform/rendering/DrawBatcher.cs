@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kestrune;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace Kestrune;
 /// </summary>
 public sealed class DrawBatcher
 {
-    private readonly Dictionary<(int, Mesh, int, Material?, Texture?, bool), DrawBatch> index = new();
+    private readonly Dictionary<Key, DrawBatch> index = new();
     private readonly List<DrawBatch> pool = new();
     private int used;
 
@@ -20,13 +22,31 @@ public sealed class DrawBatcher
         index.Clear();
         batches.Clear();
         used = 0;
+        // A material's texture, holes and sides are looked up by name; runs of items share one
+        // (every merged figure part has the same white), so they are read once a run.
+        Material? last = null;
+        Texture? lastTexture = null;
+        bool holes = false, doubleSided = false;
         foreach (var item in items)
         {
             var m = item.material;
-            var texture = item.texture ?? m.texture;
-            var key = forDepth
-                ? (0, item.mesh, item.submesh, m.IsKeywordEnabled("_ALPHATEST_ON") ? m : null, m.IsKeywordEnabled("_ALPHATEST_ON") ? texture : null, m.double_sided)
-                : (item.queue, item.mesh, item.submesh, m, texture, item.receiveShadows);
+            if (!ReferenceEquals(m, last))
+            {
+                last = m;
+                lastTexture = m.texture;
+                holes = forDepth && m.IsKeywordEnabled("_ALPHATEST_ON");
+                doubleSided = forDepth && m.double_sided;
+            }
+            var texture = item.texture ?? lastTexture;
+            Key key;
+            if (forDepth)
+            {
+                key = new Key(0, item.mesh, item.submesh, holes ? m : null, holes ? texture : null, doubleSided);
+            }
+            else
+            {
+                key = new Key(item.queue, item.mesh, item.submesh, m, texture, item.receiveShadows);
+            }
             if (!index.TryGetValue(key, out var batch))
             {
                 batch = Next();
@@ -35,6 +55,38 @@ public sealed class DrawBatcher
             }
             batch.items.Add(item);
         }
+    }
+
+    // Told apart by identity and hashed by it: the general tuple asks each part for its hash and
+    // equality through the default comparers, item by item, a good share of the grouping's time.
+    private readonly struct Key : IEquatable<Key>
+    {
+        private readonly Mesh mesh;
+        private readonly Material? material;
+        private readonly Texture? texture;
+        private readonly int queue;
+        private readonly int submesh;
+        private readonly bool flag;
+
+        public Key(int queue, Mesh mesh, int submesh, Material? material, Texture? texture, bool flag)
+        {
+            this.queue = queue;
+            this.mesh = mesh;
+            this.submesh = submesh;
+            this.material = material;
+            this.texture = texture;
+            this.flag = flag;
+        }
+
+        public bool Equals(Key o) =>
+            ReferenceEquals(mesh, o.mesh) && ReferenceEquals(material, o.material) && ReferenceEquals(texture, o.texture)
+            && queue == o.queue && submesh == o.submesh && flag == o.flag;
+
+        public override bool Equals(object? obj) => obj is Key k && Equals(k);
+
+        public override int GetHashCode() =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(mesh), material == null ? 0 : RuntimeHelpers.GetHashCode(material),
+                texture == null ? 0 : RuntimeHelpers.GetHashCode(texture), queue, submesh, flag);
     }
 
     private DrawBatch Next()

@@ -8,8 +8,8 @@ namespace Kestrune;
 /// animator moves) become one renderer under that pivot, so it still follows the pivot's
 /// animation. Parts in plain opaque colours merge across colours (each part's colour goes to its
 /// vertices, drawn with one white material); parts that do and do not receive shadows stay apart.
-/// The parts that cast shadows cast them through a second, cheaper mesh drawn only into the
-/// shadow map, so the ones that cast none still cast none. Figures of one kind share their merged
+/// The parts that cast shadows cast them through a second, cheaper mesh the merged renderer draws
+/// only into the shadow map, so the ones that cast none still cast none. Figures of one kind share their merged
 /// meshes, so a herd draws each merged part in one call. A software rasteriser pays for every
 /// part drawn, in the picture and again in the shadow map: a sheep of twenty-three parts draws
 /// seven. An object a behaviour of the creature names in a field (one it shows and hides) keeps
@@ -55,7 +55,7 @@ public sealed class FigureCombiner : Component
         var order = new List<(Transform, Material, bool)>();
         foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (!r.enabled || r.shadows_only || made.Contains(r) || r.mesh == null || r.mesh.subMeshCount != 1 || r.materialSlots.Length != 1
+            if (!r.enabled || r.shadow_mesh != null || made.Contains(r) || r.mesh == null || r.mesh.subMeshCount != 1 || r.materialSlots.Length != 1
                 || r.material is not { } m || !Plain(m) || r.mesh.Validate() != null)
                 continue;
             var key = (PivotOf(r.transform, pivots), WhiteOf(m), r.receive_shadows);
@@ -75,28 +75,20 @@ public sealed class FigureCombiner : Component
             string name = (sceneObject.name + " " + pivot.sceneObject.name).Trim();
             var all = list.Select(r => new FigurePartMesh.Part(r.mesh!, PlaceUnder(r.transform, pivot), r.material!.color)).ToList();
             var shown = Add(pivot, "Merged " + list[0].sceneObject.name, FigurePartMesh.For(all, shadow: false, name + " merged"), white, list[0].sceneObject.layer);
-            shown.cast_shadows = false;
             shown.receive_shadows = receive;
             // Depth has no colour: shadow meshes of the same shapes are one, whatever their colours.
             var casting = all.Where((_, i) => list[i].cast_shadows).Select(p => p with { color = Color.white }).ToList();
+            shown.cast_shadows = casting.Count > 0;
             if (casting.Count > 0)
             {
                 // One part alone casts through its own shape where it stands, which every figure
                 // of every kind with that shape shares: the legs of a whole field cast in one call.
-                Vector3 scale = Vector3.One, position = Vector3.Zero;
-                Quaternion rotation = Quaternion.Identity;
-                bool alone = casting.Count == 1 && Matrix4x4.Decompose(casting[0].place, out scale, out rotation, out position)
-                    && Same(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), casting[0].place);
+                var place = Matrix4x4.Identity;
+                bool alone = casting.Count == 1 && Matrix4x4.Decompose(casting[0].place, out var scale, out var rotation, out var position)
+                    && Same(place = Placement(scale, rotation, position), casting[0].place);
                 var shape = alone ? new List<FigurePartMesh.Part> { casting[0] with { place = Matrix4x4.Identity } } : casting;
-                var caster = Add(pivot, "Merged shadow " + list[0].sceneObject.name, FigurePartMesh.For(shape, shadow: true, alone ? casting[0].mesh.name + " shadow" : name + " shadow"),
-                    white, list[0].sceneObject.layer);
-                caster.shadows_only = true;
-                if (alone)
-                {
-                    caster.transform.localPosition = position;
-                    caster.transform.localRotation = rotation;
-                    caster.transform.localScale = scale;
-                }
+                shown.shadow_mesh = FigurePartMesh.For(shape, shadow: true, alone ? casting[0].mesh.name + " shadow" : name + " shadow");
+                shown.shadow_place = alone ? place : Matrix4x4.Identity;
             }
             foreach (var r in list)
                 Remove(r, pivots);
@@ -113,6 +105,14 @@ public sealed class FigureCombiner : Component
         r.material = material;
         made.Add(r);
         return r;
+    }
+
+    // Made as an object's transform makes its own from these settings, to the last bit.
+    private static Matrix4x4 Placement(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        float length = rotation.Length();
+        rotation = length < 1e-8f ? Quaternion.Identity : Quaternion.Multiply(rotation, 1f / length);
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
     }
 
     // A placement made of scale, turn and shift alone (no shear), to within rounding.

@@ -8,8 +8,8 @@ namespace Kestrune;
 /// ground, whose centre may be near but which lies under everything, comes after what stands on
 /// it, and its hidden pixels are never shaded); then the see-through queues by queue
 /// and back to front, so blending sees what lies behind. Renderers whose bounds miss the view are
-/// left out, but still cast shadows when they may; renderers drawn only into the shadow map are
-/// listed only as casters.
+/// left out, but still cast shadows when they may; a renderer with a shadow mesh of its own casts
+/// through that instead of what it draws.
 /// </summary>
 public sealed class RenderList
 {
@@ -66,7 +66,7 @@ public sealed class RenderList
                 culled++;
             if (!visible && !r.cast_shadows)
                 continue;
-            if (visible && r.receive_shadows && !r.shadows_only)
+            if (visible && r.receive_shadows)
             {
                 lowestReceiverY = MathF.Min(lowestReceiverY, bounds.min.Y);
                 highestReceiverY = MathF.Max(highestReceiverY, bounds.max.Y);
@@ -77,21 +77,71 @@ public sealed class RenderList
             var slots = r.materialSlots;
             var texture = r.DrawTexture();
             int count = Math.Max(1, slots.Length);
+            var shadowMesh = r.cast_shadows ? r.shadow_mesh : null;
             for (int k = 0; k < count; k++)
             {
                 var m = k < slots.Length ? slots[k] : null;
                 m ??= r is SpriteRenderer ? SpriteRenderer.defaultMaterial : missingMaterial;
                 int submesh = Math.Min(k, mesh.subMeshCount - 1);
                 var item = new DrawItem(r, mesh, submesh, m, texture, world, bounds, depth, order++, farDepth);
-                if (visible && !r.shadows_only)
+                if (visible)
                     (item.queue <= Material.lastOpaqueQueue ? opaque : transparent).Add(item);
-                if (r.cast_shadows)
+                if (r.cast_shadows && shadowMesh == null)
                     casters.Add(item);
             }
+            // Its own shadow shape casts once, in the first slot's material (only its sidedness and holes count there).
+            if (shadowMesh != null && shadowMesh.vertexCount > 0)
+            {
+                var m = (slots.Length > 0 ? slots[0] : null) ?? missingMaterial;
+                casters.Add(new DrawItem(r, shadowMesh, 0, m, texture, r.shadow_place * world, r.shadowBounds, depth, order++, farDepth));
+            }
         }
-        opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
-            : a.farDepth != b.farDepth ? a.farDepth.CompareTo(b.farDepth) : a.order.CompareTo(b.order));
-        transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue)
-            : a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order));
+        SortByKeys(opaque, farthestLast: true);
+        SortByKeys(transparent, farthestLast: false);
+    }
+
+    // A draw item is some hundred and fifty bytes: sorting small keys and putting each item in
+    // its place once moves far less than swapping the items themselves all through the sort.
+    private SortKey[] keys = new SortKey[256];
+    private readonly List<DrawItem> sorted = new();
+
+    /// <summary>By queue, then by the far side of the bounds nearest first or by the centre farthest first, then in the order listed.</summary>
+    private void SortByKeys(List<DrawItem> items, bool farthestLast)
+    {
+        int n = items.Count;
+        if (n < 2)
+            return;
+        if (keys.Length < n)
+            keys = new SortKey[Math.Max(n, keys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var item = items[i];
+            keys[i] = new SortKey(item.queue, farthestLast ? item.farDepth : item.depth, item.order, i);
+        }
+        Array.Sort(keys, 0, n, farthestLast ? SortKey.NearestFirst.instance : SortKey.FarthestFirst.instance);
+        sorted.Clear();
+        for (int i = 0; i < n; i++)
+            sorted.Add(items[keys[i].index]);
+        items.Clear();
+        items.AddRange(sorted);
+    }
+
+    private readonly record struct SortKey(int queue, float depth, int order, int index)
+    {
+        public sealed class NearestFirst : IComparer<SortKey>
+        {
+            public static readonly NearestFirst instance = new();
+
+            public int Compare(SortKey a, SortKey b) =>
+                a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
+        }
+
+        public sealed class FarthestFirst : IComparer<SortKey>
+        {
+            public static readonly FarthestFirst instance = new();
+
+            public int Compare(SortKey a, SortKey b) =>
+                a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order);
+        }
     }
 }

@@ -15,6 +15,11 @@ public abstract class Renderer : Component
     private int bounds_transform_version = -1;
     private int bounds_shape_version = -1;
     private object? bounds_shape;
+    private Bounds shadow_bounds;
+    private int shadow_transform_version = -1;
+    private int shadow_shape_version = -1;
+    private Mesh? shadow_bounds_mesh;
+    private Matrix4x4 shadow_bounds_place;
 
     /// <summary>Every enabled renderer on an active object, in the order they were enabled.</summary>
     public static Registry<Renderer> all => registry;
@@ -23,10 +28,15 @@ public abstract class Renderer : Component
     public bool receive_shadows = true;
 
     /// <summary>
-    /// Drawn into the shadow map alone, never in the picture: the caster of a shape drawn by
-    /// another renderer that casts none (a cheaper mesh that only needs the outline the sun sees).
+    /// Drawn into the shadow map in place of the mesh drawn in the picture, or null to cast that
+    /// one: a cheaper mesh that only needs the outline the sun sees (no colours, only the parts
+    /// that cast), placed by <see cref="shadow_place"/> in the object's own space. One renderer
+    /// for both keeps the shadow where its part is, and hides it with the part.
     /// </summary>
-    public bool shadows_only;
+    public Mesh? shadow_mesh;
+
+    /// <summary>Where <see cref="shadow_mesh"/> stands in the object's own space.</summary>
+    public Matrix4x4 shadow_place = Matrix4x4.Identity;
 
     /// <summary>
     /// The shared material slots (one per sub-mesh; extra slots draw the last sub-mesh again).
@@ -68,6 +78,26 @@ public abstract class Renderer : Component
                 bounds_shape = shape;
             }
             return world_bounds;
+        }
+    }
+
+    /// <summary>The box around <see cref="shadow_mesh"/> in world space, or <see cref="bounds"/> when there is none.</summary>
+    public Bounds shadowBounds
+    {
+        get
+        {
+            if (shadow_mesh is not { } mesh)
+                return bounds;
+            if (transform.version != shadow_transform_version || mesh.version != shadow_shape_version || !ReferenceEquals(mesh, shadow_bounds_mesh)
+                || shadow_place != shadow_bounds_place)
+            {
+                shadow_bounds = mesh.bounds.Transformed(shadow_place * transform.localToWorldMatrix);
+                shadow_transform_version = transform.version;
+                shadow_shape_version = mesh.version;
+                shadow_bounds_mesh = mesh;
+                shadow_bounds_place = shadow_place;
+            }
+            return shadow_bounds;
         }
     }
 

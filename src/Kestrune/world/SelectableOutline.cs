@@ -25,7 +25,7 @@ internal static class SelectableOutline
         Material? outline_material = select.outline_material;
         foreach (MeshRenderer source in select.GetComponentsInChildren<MeshRenderer>())
         {
-            if (source.mesh == null || source.shadows_only)
+            if (source.mesh == null)
                 continue;
             Transform parent = SceneObject.Alive(select.outline) ? select.outline!.transform : transform;
             SceneObject copy = SceneObject.Create("OutlineMesh", parent);

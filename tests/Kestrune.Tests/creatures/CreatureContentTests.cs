@@ -74,12 +74,12 @@ public sealed class CreatureContentTests : SaveFolderTest
         Character body = Character.Create(CharacterData.Get(id)!, new Vector3(0f, 0f, 3f))!;
         Animator figure = body.GetComponent<Bird>()?.sit_model ?? body.GetComponentInChildren<Animator>(true)!;
         static HashSet<Transform> Carrying(Animator a) =>
-            a.animatedTransforms.Where(t => t.sceneObject.GetComponentsInChildren<MeshRenderer>(true).Any(r => r.enabled && !r.shadows_only)).ToHashSet();
+            a.animatedTransforms.Where(t => t.sceneObject.GetComponentsInChildren<MeshRenderer>(true).Any(r => r.enabled)).ToHashSet();
         var carrying = Carrying(figure);
         int made = body.GetComponentsInChildren<MeshRenderer>().Count(r => r.enabled);
         host.Run(0.5f);
 
-        int drawn = body.GetComponentsInChildren<MeshRenderer>().Count(r => r.enabled && !r.shadows_only);
+        int drawn = body.GetComponentsInChildren<MeshRenderer>().Count(r => r.enabled);
         Assert.True(drawn < made, id + ": " + made + " parts, " + drawn + " drawn");
         Assert.NotEmpty(carrying);
         Assert.Equal(carrying, Carrying(figure));

@@ -68,12 +68,21 @@ public sealed class FigureCombinerTests
         /// <summary>Where a part placed so at rest is now that the arm has moved.</summary>
         public Matrix4x4 OnArm(Matrix4x4 atRest) => atRest * fromArmAtRest * arm.localToWorldMatrix;
 
-        public MeshRenderer Merged(Transform pivot, bool shadow) =>
-            combiner.parts.Single(r => r.transform.parent == pivot && r.shadows_only == shadow);
+        public MeshRenderer Merged(Transform pivot) => combiner.parts.Single(r => r.transform.parent == pivot);
     }
 
-    private static List<Vector3> Corners(MeshRenderer r, Matrix4x4 world) =>
-        r.mesh!.vertices.Select(v => Vector3.Transform(v, world)).ToList();
+    private static List<Vector3> Corners(MeshRenderer r, Matrix4x4 world) => Corners(r.mesh!, world);
+
+    private static List<Vector3> Corners(Mesh mesh, Matrix4x4 world) => mesh.vertices.Select(v => Vector3.Transform(v, world)).ToList();
+
+    private static List<DrawItem> CastersOf(Renderer r)
+    {
+        var cam = SceneObject.Create("Camera", new Vector3(0, 1, -4), Quaternion.Identity).AddComponent<Camera>();
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        SceneObject.Destroy(cam.sceneObject);
+        return list.casters.Where(i => i.renderer == r).ToList();
+    }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
 
@@ -86,11 +95,11 @@ public sealed class FigureCombinerTests
 
         host.Step();
 
-        // Five parts: the body's three and the arm's two, each pivot's drawn by one renderer and cast by another.
+        // Five parts: the body's three and the arm's two, each pivot's drawn and cast by one renderer.
         Assert.Equal(5, figure.combiner.combined);
-        Assert.Equal(4, figure.combiner.parts.Count);
+        Assert.Equal(2, figure.combiner.parts.Count);
         Assert.All(figure.before, p => Assert.False(p.part.enabled));
-        var arm = figure.Merged(figure.arm, shadow: false);
+        var arm = figure.Merged(figure.arm);
         Assert.Same(figure.arm, arm.transform.parent);
 
         // The sleeve's corners are where they would be on the arm, in its own colour, drawn with a white material.
@@ -118,28 +127,28 @@ public sealed class FigureCombinerTests
         var odd = new Figure(new Vector3(0, 0, 10), sleeve: blue);
         host.Step();
 
-        Assert.Same(a.Merged(a.arm, false).mesh, b.Merged(b.arm, false).mesh);
-        Assert.Same(a.Merged(a.arm, false).material, b.Merged(b.arm, false).material);
+        Assert.Same(a.Merged(a.arm).mesh, b.Merged(b.arm).mesh);
+        Assert.Same(a.Merged(a.arm).material, b.Merged(b.arm).material);
         // A sleeve of another colour is another mesh: the colour is in the vertices. Its shadow,
         // which has no colour, is the same; and as the sleeve casts alone, its shadow is the
         // cube's own shape, which any lone cube of any figure shares.
-        Assert.NotSame(a.Merged(a.arm, false).mesh, odd.Merged(odd.arm, false).mesh);
-        Assert.Same(a.Merged(a.arm, true).mesh, odd.Merged(odd.arm, true).mesh);
-        Assert.Equal(MeshPrimitives.Get("cube")!.bounds, a.Merged(a.arm, true).mesh!.bounds);
+        Assert.NotSame(a.Merged(a.arm).mesh, odd.Merged(odd.arm).mesh);
+        Assert.Same(a.Merged(a.arm).shadow_mesh, odd.Merged(odd.arm).shadow_mesh);
+        Assert.Equal(MeshPrimitives.Get("cube")!.bounds, a.Merged(a.arm).shadow_mesh!.bounds);
 
         var cam = SceneObject.Create("Camera", new Vector3(0, 1, -4), Quaternion.Identity).AddComponent<Camera>();
         var list = new RenderList();
         list.Build(cam, Renderer.all);
         var batcher = new DrawBatcher();
         batcher.Group(list.opaque, forDepth: false);
-        var arms = batcher.batches.Single(x => x.items.Any(i => i.renderer == a.Merged(a.arm, false)));
-        Assert.Equal(new Renderer[] { a.Merged(a.arm, false), b.Merged(b.arm, false) }.ToHashSet(), arms.items.Select(i => i.renderer).ToHashSet());
+        var arms = batcher.batches.Single(x => x.items.Any(i => i.renderer == a.Merged(a.arm)));
+        Assert.Equal(new Renderer[] { a.Merged(a.arm), b.Merged(b.arm) }.ToHashSet(), arms.items.Select(i => i.renderer).ToHashSet());
         // Three bodies alike and three arms, two of them alike: three batches.
         Assert.Equal(3, batcher.batches.Count);
     }
 
     [Fact]
-    public void OnlyThePartsThatCastShadowsCastThemAndTheCasterIsNeverDrawnInThePicture()
+    public void OnlyThePartsThatCastShadowsCastThemThroughAShadowMeshNeverDrawnInThePicture()
     {
         using var host = new HeadlessHost();
         var figure = new Figure(new Vector3(0, 0, 5));
@@ -147,22 +156,47 @@ public sealed class FigureCombinerTests
         var sleeve = figure.before.Single(p => p.part.name == "Sleeve");
         host.Step();
 
-        var shown = figure.Merged(figure.arm, shadow: false);
-        var caster = figure.Merged(figure.arm, shadow: true);
-        Assert.False(shown.cast_shadows);
-        Assert.True(caster.cast_shadows);
-        var cast = Corners(caster, caster.transform.localToWorldMatrix);
-        Assert.All(Corners(sleeve.part, figure.OnArm(sleeve.world)), c => Assert.Contains(cast, d => Near(c, d)));
-        Assert.All(Corners(hand.part, figure.OnArm(hand.world)), c => Assert.DoesNotContain(cast, d => Near(c, d)));
-        // Depth needs each corner once: the sleeve's 24 corners (4 a face) are its cube's 8.
-        Assert.Equal(8, caster.mesh!.vertexCount);
-
+        var arm = figure.Merged(figure.arm);
+        Assert.True(arm.cast_shadows);
         var cam = SceneObject.Create("Camera", new Vector3(0, 1, -4), Quaternion.Identity).AddComponent<Camera>();
         var list = new RenderList();
         list.Build(cam, Renderer.all);
-        Assert.DoesNotContain(list.opaque, i => i.renderer.shadows_only);
-        Assert.Contains(list.casters, i => i.renderer == caster);
-        Assert.DoesNotContain(list.casters, i => i.renderer == shown);
+        var drawn = Assert.Single(list.opaque, i => i.renderer == arm);
+        var caster = Assert.Single(list.casters, i => i.renderer == arm);
+        Assert.Same(arm.mesh, drawn.mesh);
+        Assert.Same(arm.shadow_mesh, caster.mesh);
+        var cast = Corners(caster.mesh, caster.world);
+        Assert.All(Corners(sleeve.part, figure.OnArm(sleeve.world)), c => Assert.Contains(cast, d => Near(c, d)));
+        Assert.All(Corners(hand.part, figure.OnArm(hand.world)), c => Assert.DoesNotContain(cast, d => Near(c, d)));
+        Assert.All(cast, c => Assert.True(Vector3.Distance(caster.bounds.ClosestPoint(c), c) < 1e-4f));
+        // Depth needs each corner once: the sleeve's 24 corners (4 a face) are its cube's 8.
+        Assert.Equal(8, caster.mesh.vertexCount);
+    }
+
+    [Fact]
+    public void AMergedPartsShadowFollowsItsPivotAndCastsFromOutOfViewButNotWhenThePartIsHidden()
+    {
+        using var host = new HeadlessHost();
+        var figure = new Figure(new Vector3(0, 0, 5));
+        var sleeve = figure.before.Single(p => p.part.name == "Sleeve");
+        host.Step();
+        var arm = figure.Merged(figure.arm);
+
+        // The walk swings the arm, and the sleeve's shadow with it.
+        host.Step(20);
+        var swung = Assert.Single(CastersOf(arm));
+        Assert.All(Corners(sleeve.part, figure.OnArm(sleeve.world)), c => Assert.Contains(Corners(swung.mesh, swung.world), d => Near(c, d)));
+
+        // Behind the camera it is not drawn, but the sun may still see it.
+        figure.root.transform.position = new Vector3(0, 0, -30);
+        Assert.Single(CastersOf(arm));
+
+        figure.arm.sceneObject.SetActive(false);
+        Assert.Empty(CastersOf(arm));
+        figure.arm.sceneObject.SetActive(true);
+        Assert.Single(CastersOf(arm));
+        arm.enabled = false;
+        Assert.Empty(CastersOf(arm));
     }
 
     [Fact]
@@ -175,7 +209,7 @@ public sealed class FigureCombinerTests
         // The body moves only with the figure, so its parts hang from the figure itself. The core
         // lies wholly inside the torso; the patch pokes out of its side, so only its face inside
         // the torso goes (a cube's face is two triangles).
-        var merged = figure.Merged(figure.root.transform, shadow: false).mesh!;
+        var merged = figure.Merged(figure.root.transform).mesh!;
         Assert.Equal(12 + 10, merged.triangleCount);
     }
 
@@ -194,7 +228,7 @@ public sealed class FigureCombinerTests
         root.scene!.WakeTree(root);
         host.Step();
 
-        var mesh = combiner.parts.Single(r => !r.shadows_only).mesh!;
+        var mesh = combiner.parts.Single().mesh!;
         var drawn = MeshDetail.For(mesh, pixels);
         Assert.Equal(coarser, drawn.triangleCount < mesh.triangleCount);
         Assert.Same(drawn, MeshDetail.For(mesh, pixels));
@@ -214,7 +248,7 @@ public sealed class FigureCombinerTests
         root.scene!.WakeTree(root);
         host.Step();
 
-        var merged = combiner.parts.Single(r => !r.shadows_only).mesh!;
+        var merged = combiner.parts.Single().mesh!;
         var tris = merged.triangles;
         var beakCentre = new Vector3(0, 0, 0.6f);
         int beakTriangles = 0;
@@ -251,10 +285,11 @@ public sealed class FigureCombinerTests
         SelectableOutline.Generate(select);
         var copies = select.outline!.transform.root.sceneObject.GetComponentsInChildren<MeshRenderer>()
             .Where(r => r.sceneObject.name == "OutlineMesh").ToList();
-        // Two merged parts are drawn (the body and the arm); their shadow casters are not copied.
+        // Two merged parts are drawn (the body and the arm); their shadow meshes are not copied.
         Assert.Equal(2, copies.Count);
         Assert.All(copies, r => Assert.Empty(r.mesh!.colors));
-        Assert.All(copies, r => Assert.Contains(figure.combiner.parts, p => p.mesh!.vertexCount == r.mesh!.vertexCount && !p.shadows_only));
+        Assert.All(copies, r => Assert.Null(r.shadow_mesh));
+        Assert.All(copies, r => Assert.Contains(figure.combiner.parts, p => p.mesh!.vertexCount == r.mesh!.vertexCount));
     }
 
     /// <summary>A behaviour that shows and hides a part of its figure, as a hunter its warning look.</summary>
@@ -277,12 +312,14 @@ public sealed class FigureCombinerTests
         host.Step();
 
         Assert.False(glare.enabled || ruff.enabled);
-        var held = figure.Merged(look.transform, shadow: false);
+        var held = figure.Merged(look.transform);
         Assert.Equal(2 * 12, held.mesh!.triangleCount);
         // The body under it merged without them.
-        Assert.Equal(12 + 10, figure.Merged(figure.root.transform, shadow: false).mesh!.triangleCount);
+        Assert.Equal(12 + 10, figure.Merged(figure.root.transform).mesh!.triangleCount);
+        Assert.Single(CastersOf(held));
         look.SetActive(false);
         Assert.False(held.isActiveAndEnabled);
+        Assert.Empty(CastersOf(held));
     }
 
     [Fact]

@@ -55,6 +55,30 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void PartsAtTheSameDepthKeepTheOrderTheyWereListedInEveryFrame()
+    {
+        using var host = new HeadlessHost();
+        var cam = LookingAlongZ();
+        var opaque = Mode(BlendMode.Opaque);
+        var fade = Mode(BlendMode.Fade);
+        // Enough of them that the sort is not a plain run through; every second one farther on.
+        var solids = Enumerable.Range(0, 40).Select(i => Thing("solid " + i, new Vector3(0, 0, i % 2 == 0 ? 10 : 12), opaque)).ToList();
+        var glass = Enumerable.Range(0, 40).Select(i => Thing("glass " + i, new Vector3(0, 0, i % 2 == 0 ? 10 : 12), fade)).ToList();
+
+        var list = new RenderList();
+        for (int frame = 0; frame < 2; frame++)
+        {
+            list.Build(cam, Renderer.all);
+            var near = solids.Where((_, i) => i % 2 == 0).Select(r => r.name);
+            var far = solids.Where((_, i) => i % 2 == 1).Select(r => r.name);
+            Assert.Equal(near.Concat(far), Names(list.opaque));
+            var glassNear = glass.Where((_, i) => i % 2 == 0).Select(r => r.name);
+            var glassFar = glass.Where((_, i) => i % 2 == 1).Select(r => r.name);
+            Assert.Equal(glassFar.Concat(glassNear), Names(list.transparent));
+        }
+    }
+
+    [Fact]
     public void TheGroundIsDrawnAfterWhatStandsOnItEvenWhenItsCentreIsNearer()
     {
         using var host = new HeadlessHost();
