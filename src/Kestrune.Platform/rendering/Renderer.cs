@@ -15,11 +15,7 @@ public abstract class Renderer : Component
     private int bounds_transform_version = -1;
     private int bounds_shape_version = -1;
     private object? bounds_shape;
-    private Bounds shadow_bounds;
-    private int shadow_transform_version = -1;
-    private int shadow_shape_version = -1;
-    private Mesh? shadow_bounds_mesh;
-    private Matrix4x4 shadow_bounds_place;
+    private ShadowShape? shadow;
 
     /// <summary>Every enabled renderer on an active object, in the order they were enabled.</summary>
     public static Registry<Renderer> all => registry;
@@ -33,10 +29,26 @@ public abstract class Renderer : Component
     /// that cast), placed by <see cref="shadow_place"/> in the object's own space. One renderer
     /// for both keeps the shadow where its part is, and hides it with the part.
     /// </summary>
-    public Mesh? shadow_mesh;
+    public Mesh? shadow_mesh
+    {
+        get => shadow?.mesh;
+        set
+        {
+            if (value != null || shadow != null)
+                (shadow ??= new ShadowShape()).mesh = value;
+        }
+    }
 
     /// <summary>Where <see cref="shadow_mesh"/> stands in the object's own space.</summary>
-    public Matrix4x4 shadow_place = Matrix4x4.Identity;
+    public Matrix4x4 shadow_place
+    {
+        get => shadow?.place ?? Matrix4x4.Identity;
+        set
+        {
+            if (value != Matrix4x4.Identity || shadow != null)
+                (shadow ??= new ShadowShape()).place = value;
+        }
+    }
 
     /// <summary>
     /// The shared material slots (one per sub-mesh; extra slots draw the last sub-mesh again).
@@ -82,24 +94,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>The box around <see cref="shadow_mesh"/> in world space, or <see cref="bounds"/> when there is none.</summary>
-    public Bounds shadowBounds
-    {
-        get
-        {
-            if (shadow_mesh is not { } mesh)
-                return bounds;
-            if (transform.version != shadow_transform_version || mesh.version != shadow_shape_version || !ReferenceEquals(mesh, shadow_bounds_mesh)
-                || shadow_place != shadow_bounds_place)
-            {
-                shadow_bounds = mesh.bounds.Transformed(shadow_place * transform.localToWorldMatrix);
-                shadow_transform_version = transform.version;
-                shadow_shape_version = mesh.version;
-                shadow_bounds_mesh = mesh;
-                shadow_bounds_place = shadow_place;
-            }
-            return shadow_bounds;
-        }
-    }
+    public Bounds shadowBounds => shadow?.mesh is { } mesh ? shadow.BoundsIn(transform, mesh) : bounds;
 
     /// <summary>The box around what is drawn, in the object's own space.</summary>
     public abstract Bounds LocalBounds();
