@@ -9,20 +9,11 @@ namespace Kestrune.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class HudWindowTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "kestrune-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("kestrune-window");
 
-    public HudWindowTests() => Directory.CreateDirectory(data);
+    private string data => scratch.path;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => scratch.Dispose();
 
     public static string? FindXdotool() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)

@@ -6,20 +6,11 @@ namespace Kestrune.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class IconWindowTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "kestrune-icons-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("kestrune-icons");
 
-    public IconWindowTests() => Directory.CreateDirectory(data);
+    private string data => scratch.path;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => scratch.Dispose();
 
     /// <summary>The item definitions the game ships with.</summary>
     private static int ItemFiles()

@@ -9,20 +9,11 @@ namespace Kestrune.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class InstancingWindowTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "kestrune-instancing-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("kestrune-instancing");
 
-    public InstancingWindowTests() => Directory.CreateDirectory(data);
+    private string data => scratch.path;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => scratch.Dispose();
 
     [WindowFact]
     public void CopiesDrawnFromTheKeptBufferLookAsThoseDrawnThroughRaylibWhichIsUsedWhenTheBufferCannotBe()

@@ -9,20 +9,11 @@ namespace Kestrune.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ShadowWindowTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "kestrune-shadows-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("kestrune-shadows");
 
-    public ShadowWindowTests() => Directory.CreateDirectory(data);
+    private string data => scratch.path;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => scratch.Dispose();
 
     private static int Luminance((byte r, byte g, byte b) p) => (299 * p.r + 587 * p.g + 114 * p.b) / 1000;
 

@@ -10,20 +10,11 @@ namespace Kestrune.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "kestrune-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("kestrune-window");
 
-    public WindowSmokeTests() => Directory.CreateDirectory(data);
+    private string data => scratch.path;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => scratch.Dispose();
 
     private static void AssertRefusedForWantOfADisplay(DesktopRun run, string shot)
     {
