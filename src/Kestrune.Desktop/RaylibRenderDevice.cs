@@ -182,6 +182,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         UseStandIns(list.opaque, camera);
         UseStandIns(list.transparent, camera);
         PrepareNewMeshes();
+        CoveringParts.Take(list.opaque, covering, camera, Screen.height);
 
         var quality = QualitySettings.current;
         var sun = Light.sun;
@@ -223,6 +224,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         viewProjection = camera.worldToCameraMatrix * camera.projectionMatrix;
         pictureWidth = picture ? target.Texture.Width : Raylib.GetRenderWidth();
         pictureHeight = picture ? target.Texture.Height : Raylib.GetRenderHeight();
+        if (covering.Count > 0)
+        {
+            DrawSolids(covering);
+            HandOver();
+        }
         DrawSolids(list.opaque);
         DrawSeeThrough(list.transparent);
         End3D();
@@ -255,6 +261,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     }
 
     private readonly List<Kestrune.Mesh> fresh = new();
+
+    /// <summary>
+    /// The ground and whatever else is far larger than the screen, drawn before the other solid
+    /// parts and handed over at once (see <see cref="CoveringParts"/>).
+    /// </summary>
+    private readonly List<DrawItem> covering = new();
 
     /// <summary>Round shapes that come out small on the screen are drawn with their coarser stand-ins.</summary>
     private static void UseStandIns(List<DrawItem> items, Camera camera)
@@ -708,11 +720,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         triangles += count;
         sinceFlush += count;
         if (sinceFlush >= trianglesPerHandOver)
-        {
-            Rlgl.DrawRenderBatchActive();
-            GlCalls.Flush();
-            sinceFlush = 0;
-        }
+            HandOver();
+    }
+
+    private void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Flush();
+        sinceFlush = 0;
     }
 
     /// <summary>Draws the items with the program, in one instanced call or one call each.</summary>

@@ -101,6 +101,43 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void TheGroundCanBeTakenOutToBeDrawnFirstLeavingTheRestAndLaterQueuesInOrder()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        var cam = SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
+        var solid = Mode(BlendMode.Opaque);
+        var cutout = Mode(BlendMode.Cutout);
+        Plane("ground", Vector3.Zero, 90, solid);
+        // As wide as the ground but in a later queue: taken first, it would be drawn before the queue it must follow.
+        Plane("leaf carpet", new Vector3(0, 0.01f, 0), 90, cutout);
+        // Large on the screen, but not twice its height across.
+        Plane("yard", new Vector3(0, 0, 2), 6, solid);
+        Thing("rock beyond the middle", new Vector3(0, 0.5f, 6), solid);
+        Thing("rock in front", new Vector3(0, 0.5f, -4), solid);
+
+        var list = new RenderList();
+        list.Build(cam, Renderer.all);
+        var covering = new List<DrawItem> { list.opaque[0] };
+        CoveringParts.Take(list.opaque, covering, cam, Screen.height);
+        Assert.Equal(new[] { "ground" }, Names(covering));
+        Assert.Equal(new[] { "rock in front", "yard", "rock beyond the middle", "leaf carpet" }, Names(list.opaque));
+
+        CoveringParts.Take(list.opaque, covering, cam, Screen.height);
+        Assert.Empty(covering);
+        Assert.Equal(4, list.opaque.Count);
+    }
+
+    private static void Plane(string name, Vector3 position, float size, Material material)
+    {
+        var obj = SceneObject.Create(name, position, Quaternion.Identity);
+        obj.transform.localScale = new Vector3(size, 1, size);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.mesh = MeshPrimitives.Get("plane");
+        r.material = material;
+    }
+
+    [Fact]
     public void ObjectsOutOfViewAreCulledButStillCastShadows()
     {
         using var host = new HeadlessHost();
