@@ -33,6 +33,34 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<uint, void> drawBuffer;
     private static delegate* unmanaged<uint, void> readBuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
+    private static delegate* unmanaged<int, uint*, void> genTextures;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage2D;
+    private static delegate* unmanaged<int, uint*, void> deleteTextures;
+
+    /// <summary>
+    /// A depth texture of 16 bits a texel, for the sun's map; 0 when the entry points are missing or
+    /// the driver refuses it. Half the memory of the 32 bits raylib asks for: a shadow map's depths
+    /// span a box some 150 m deep, where 16 bits still tell apart depths 2 mm apart, far finer than the
+    /// lookup's bias; and a software GL makes, fills, copies and reads it in half the time.
+    /// </summary>
+    public static uint DepthTexture16(int size)
+    {
+        if (!Load() || genTextures == null || texImage2D == null || deleteTextures == null || getError == null)
+            return 0;
+        const uint depthComponent = 0x1902, depthComponent16 = 0x81A5, unsignedShort = 0x1403, minFilter = 0x2801, magFilter = 0x2800, nearest = 0x2600;
+        ClearErrors();
+        uint id = 0;
+        genTextures(1, &id);
+        bindTexture(texture2D, id);
+        texImage2D(texture2D, 0, (int)depthComponent16, size, size, 0, depthComponent, unsignedShort, null);
+        texParameteri(texture2D, minFilter, (int)nearest);
+        texParameteri(texture2D, magFilter, (int)nearest);
+        bindTexture(texture2D, 0);
+        if (getError() == 0)
+            return id;
+        deleteTextures(1, &id);
+        return 0;
+    }
 
     /// <summary>Hands what has been drawn so far to the rasteriser without waiting for it.</summary>
     public static void Flush()
@@ -152,6 +180,13 @@ internal static unsafe class GlCalls
                     drawBuffer = (delegate* unmanaged<uint, void>)draw;
                 if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out var read))
                     readBuffer = (delegate* unmanaged<uint, void>)read;
+                if (NativeLibrary.TryGetExport(lib, "glGenTextures", out var gen) && NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image)
+                    && NativeLibrary.TryGetExport(lib, "glDeleteTextures", out var delete))
+                {
+                    genTextures = (delegate* unmanaged<int, uint*, void>)gen;
+                    texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)image;
+                    deleteTextures = (delegate* unmanaged<int, uint*, void>)delete;
+                }
                 if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var blit))
                     blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit;
                 return true;

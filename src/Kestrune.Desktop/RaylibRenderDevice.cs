@@ -94,7 +94,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         aheadHeldMap?.Dispose();
         heldMap = aheadMap = aheadHeldMap = null;
         shadowCache.Forget();
-        shadowMap = new ShadowMap(size);
+        shadowCache.drawAhead = false;
+        shadowMap = MadeNow(new ShadowMap(size));
         if (!shadowMap.ok)
             return null;
         programsMap = shadowMap;
@@ -342,26 +343,48 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         EndShadowPass();
     }
 
-    /// <summary>The held map, of the picture's map's size, made when first wanted; null when it cannot be made (every caster is then drawn each frame).</summary>
+    /// <summary>
+    /// The held map, of the picture's map's size, and the pair drawn ahead, made one a frame after
+    /// the picture's map: the driver fills each (some megabytes) as it makes it, and a first frame
+    /// that made all four was a tenth of a second longer. Until the held map is there every caster
+    /// is drawn each frame, and until the pair is, a turning sun draws its shadows anew at once.
+    /// Null when the held map cannot be made.
+    /// </summary>
     private ShadowMap? HeldMap()
     {
-        if (shadowMap == null)
+        if (shadowMap == null || !GlCalls.CanCopyDepth)
             return null;
-        if (heldMap == null)
+        if (madeMapIn != frame)
         {
-            if (!GlCalls.CanCopyDepth)
-                return null;
-            heldMap = new ShadowMap(shadowMap.size);
-            if (!heldMap.ok)
-                Log.Error("The held shadow map cannot be made; every shadow is drawn each frame");
-            aheadMap = new ShadowMap(shadowMap.size);
-            aheadHeldMap = new ShadowMap(shadowMap.size);
-            shadowCache.drawAhead = aheadMap.ok && aheadHeldMap.ok;
-            if (!shadowCache.drawAhead)
-                Log.Warning("The shadow maps to draw ahead cannot be made; a turning sun draws its shadows anew at once");
+            if (heldMap == null)
+            {
+                heldMap = MadeNow(new ShadowMap(shadowMap.size));
+                if (!heldMap.ok)
+                    Log.Error("The held shadow map cannot be made; every shadow is drawn each frame");
+            }
+            else if (heldMap.ok && aheadMap == null)
+            {
+                aheadMap = MadeNow(new ShadowMap(shadowMap.size));
+            }
+            else if (heldMap.ok && aheadHeldMap == null)
+            {
+                aheadHeldMap = MadeNow(new ShadowMap(shadowMap.size));
+                shadowCache.drawAhead = aheadMap!.ok && aheadHeldMap.ok;
+                if (!shadowCache.drawAhead)
+                    Log.Warning("The shadow maps to draw ahead cannot be made; a turning sun draws its shadows anew at once");
+            }
         }
-        return heldMap.ok ? heldMap : null;
+        return heldMap is { ok: true } ? heldMap : null;
     }
+
+    private ShadowMap MadeNow(ShadowMap map)
+    {
+        madeMapIn = frame;
+        return map;
+    }
+
+    /// <summary>The frame a shadow map was last made in.</summary>
+    private long madeMapIn = -1;
 
     /// <summary>
     /// The shadow pass with the casters at rest kept in the held map (see <see cref="ShadowCache"/>):

@@ -16,7 +16,9 @@ internal sealed class ShadowMap : IDisposable
         framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0)
             return;
-        depth = Rlgl.LoadTextureDepth(size, size, false);
+        depth = GlCalls.DepthTexture16(size);
+        if (depth == 0)
+            depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         // The draw and read buffers belong to the framebuffer, so they are set while it is bound.
         Rlgl.EnableFramebuffer(framebuffer);

@@ -17,14 +17,18 @@ public sealed class ShadowWindowTests : IDisposable
 
     private static int Luminance((byte r, byte g, byte b) p) => (299 * p.r + 587 * p.g + 114 * p.b) / 1000;
 
-    [WindowFact]
-    public void AVanishedAndAFallenThingLeaveNoShadowWhereTheyWereWhenStillShadowsAreHeld()
+    // The first frame draws every shadow as the held maps are made over the next few frames.
+    // (Frames in between are not compared: the falling cube is where each run's frame times put it.)
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(240)]
+    public void AVanishedAndAFallenThingLeaveNoShadowWhereTheyWereWhenStillShadowsAreHeld(int frames)
     {
         string held = Path.Combine(data, "held.png"), each = Path.Combine(data, "each.png");
         var heldRun = DesktopRun.Start(data, new Dictionary<string, string?> { ["KESTRUNE_SHADOW_CACHE"] = null },
-            "--scene", "ShadowCheck", "--frames", "240", "--screenshot", held);
+            "--scene", "ShadowCheck", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", held);
         var eachRun = DesktopRun.Start(data, new Dictionary<string, string?> { ["KESTRUNE_SHADOW_CACHE"] = "off" },
-            "--scene", "ShadowCheck", "--frames", "240", "--screenshot", each);
+            "--scene", "ShadowCheck", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", each);
         Assert.True(heldRun.exitCode == 0, "exit " + heldRun.exitCode + ": " + heldRun.output);
         Assert.True(eachRun.exitCode == 0, "exit " + eachRun.exitCode + ": " + eachRun.output);
 
