@@ -82,14 +82,9 @@ public sealed class RenderListTests
     public void TheGroundIsDrawnAfterWhatStandsOnItEvenWhenItsCentreIsNearer()
     {
         using var host = new HeadlessHost();
-        Screen.SetSize(1280, 720);
-        var cam = SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
+        var cam = LookingDownAsThePlayerDoes();
         var solid = Mode(BlendMode.Opaque);
-        var ground = SceneObject.Create("ground", Vector3.Zero, Quaternion.Identity);
-        ground.transform.localScale = new Vector3(90, 1, 90);
-        var plane = ground.AddComponent<MeshRenderer>();
-        plane.mesh = MeshPrimitives.Get("plane");
-        plane.material = solid;
+        Plane("ground", Vector3.Zero, 90, solid);
         Thing("rock beyond the middle", new Vector3(0, 0.5f, 6), solid);
         Thing("rock in front", new Vector3(0, 0.5f, -4), solid);
 
@@ -104,8 +99,7 @@ public sealed class RenderListTests
     public void TheGroundCanBeTakenOutToBeDrawnFirstLeavingTheRestAndLaterQueuesInOrder()
     {
         using var host = new HeadlessHost();
-        Screen.SetSize(1280, 720);
-        var cam = SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
+        var cam = LookingDownAsThePlayerDoes();
         var solid = Mode(BlendMode.Opaque);
         var cutout = Mode(BlendMode.Cutout);
         Plane("ground", Vector3.Zero, 90, solid);
@@ -126,6 +120,12 @@ public sealed class RenderListTests
         CoveringParts.Take(list.opaque, covering, cam, Screen.height);
         Assert.Empty(covering);
         Assert.Equal(4, list.opaque.Count);
+    }
+
+    private static Camera LookingDownAsThePlayerDoes()
+    {
+        Screen.SetSize(1280, 720);
+        return SceneObject.Create("Camera", new Vector3(0, 11.5f, -9.2f), MathUtil.FromEuler(52, 0, 0)).AddComponent<Camera>();
     }
 
     private static void Plane(string name, Vector3 position, float size, Material material)
