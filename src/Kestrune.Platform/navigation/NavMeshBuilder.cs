@@ -54,8 +54,7 @@ public static class NavMeshBuilder
         var normalY = new float[n];
         var cellArea = new byte[n];
         Array.Fill(heights, float.NegativeInfinity);
-        foreach (var c in sources)
-            Rasterise(c, settings, ox, oz, cell, width, depth, top, reach, heights, normalY, cellArea);
+        RasteriseAll(sources, settings, ox, oz, cell, width, depth, top, reach, heights, normalY, cellArea);
 
         // Walkable surfaces, and which neighbours each joins.
         float minNormalY = MathF.Cos(Math.Clamp(settings.agent_slope, 0f, 89.9f) * MathUtil.Deg2Rad);
@@ -82,38 +81,90 @@ public static class NavMeshBuilder
             settings.agent_radius, settings.agent_height);
     }
 
-    private static void Rasterise(Collider c, NavMeshBuildSettings settings, float ox, float oz, float cell,
+    /// <summary>Rows of cells sampled together: a band each worker takes at a time.</summary>
+    private const int rowsPerBand = 16;
+
+    /// <summary>At most this many threads cast the rays (1: the calling thread alone).</summary>
+    internal static int workers = Environment.ProcessorCount;
+
+    /// <summary>
+    /// The rays straight down, cast from worker threads, each taking a band of rows: every band
+    /// goes through the colliders and their shapes in the listed order and writes only its own
+    /// cells, so each cell sees the same surfaces in the same order as one thread would give it,
+    /// and the grid comes out the same. (A world's grid of some 800,000 cells took a tenth of a
+    /// second warm and a third of one cold, on one thread.)
+    /// </summary>
+    private static void RasteriseAll(IReadOnlyList<Collider> sources, NavMeshBuildSettings settings, float ox, float oz, float cell,
         int width, int depth, float top, float reach, float[] heights, float[] normalY, byte[] cellArea)
     {
-        var areaComponent = c.GetComponentInParent<NavMeshArea>();
-        byte area = (byte)Math.Clamp(areaComponent?.area ?? settings.default_area, 0, 31);
-        var down = -Vector3.UnitY;
-        // Shape by shape: a triangle mesh is many shapes, each covering only a few cells.
-        foreach (var s in c.shapes)
+        // Read from the scene here, not on the workers.
+        var areas = new byte[sources.Count];
+        for (int i = 0; i < sources.Count; i++)
+            areas[i] = (byte)Math.Clamp(sources[i].GetComponentInParent<NavMeshArea>()?.area ?? settings.default_area, 0, 31);
+        var grid = new Grid(ox, oz, cell, width, depth, top, reach, heights, normalY, cellArea);
+        int bands = (depth + rowsPerBand - 1) / rowsPerBand;
+        if (bands <= 1 || workers <= 1)
         {
-            var box = s.WorldBoundingBox;
-            int x0 = Math.Max(0, (int)MathF.Ceiling((box.Min.X - ox) / cell - 0.5f));
-            int x1 = Math.Min(width - 1, (int)MathF.Floor((box.Max.X - ox) / cell - 0.5f));
-            int z0 = Math.Max(0, (int)MathF.Ceiling((box.Min.Z - oz) / cell - 0.5f));
-            int z1 = Math.Min(depth - 1, (int)MathF.Floor((box.Max.Z - oz) / cell - 0.5f));
-            bool hitAny = false;
-            for (int z = z0; z <= z1; z++)
+            Rasterise(sources, areas, grid, 0, depth - 1);
+            return;
+        }
+        Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = workers },
+            band => Rasterise(sources, areas, grid, band * rowsPerBand, Math.Min(depth, (band + 1) * rowsPerBand) - 1));
+    }
+
+    private sealed record Grid(float ox, float oz, float cell, int width, int depth, float top, float reach, float[] heights, float[] normalY, byte[] cellArea);
+
+    /// <summary>Samples the rows from <paramref name="zLo"/> to <paramref name="zHi"/>, shape by shape: a triangle mesh is many shapes, each covering only a few cells.</summary>
+    private static void Rasterise(IReadOnlyList<Collider> sources, byte[] areas, Grid g, int zLo, int zHi)
+    {
+        var down = -Vector3.UnitY;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var c = sources[i];
+            foreach (var s in c.shapes)
             {
-                for (int x = x0; x <= x1; x++)
-                {
-                    var origin = new Vector3(ox + (x + 0.5f) * cell, top, oz + (z + 0.5f) * cell);
-                    hitAny |= Sample(c, s, origin, down, reach, top, z * width + x, area, heights, normalY, cellArea);
-                }
-            }
-            if (!hitAny)
-            {
-                // Thinner than a cell, so no cell centre fell on it: mark the cell under its middle.
+                var box = s.WorldBoundingBox;
+                int z0 = Math.Max(0, (int)MathF.Ceiling((box.Min.Z - g.oz) / g.cell - 0.5f));
+                int z1 = Math.Min(g.depth - 1, (int)MathF.Floor((box.Max.Z - g.oz) / g.cell - 0.5f));
+                // Thinner than a cell, so no cell centre falls on it: the cell under its middle is
+                // marked instead, by the band that holds that cell.
                 var mid = PhysicsConvert.ToV(box.Center);
-                int x = (int)MathF.Floor((mid.X - ox) / cell), z = (int)MathF.Floor((mid.Z - oz) / cell);
-                if (x >= 0 && z >= 0 && x < width && z < depth)
-                    Sample(c, s, new Vector3(mid.X, top, mid.Z), down, reach, top, z * width + x, area, heights, normalY, cellArea);
+                int midX = (int)MathF.Floor((mid.X - g.ox) / g.cell), midZ = (int)MathF.Floor((mid.Z - g.oz) / g.cell);
+                bool holdsMiddle = midZ >= zLo && midZ <= zHi;
+                if ((z1 < zLo || z0 > zHi) && !holdsMiddle)
+                    continue;
+                int x0 = Math.Max(0, (int)MathF.Ceiling((box.Min.X - g.ox) / g.cell - 0.5f));
+                int x1 = Math.Min(g.width - 1, (int)MathF.Floor((box.Max.X - g.ox) / g.cell - 0.5f));
+                bool hitAny = false;
+                for (int z = Math.Max(z0, zLo); z <= Math.Min(z1, zHi); z++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                        hitAny |= Sample(c, s, CellRay(g, x, z), down, g.reach, g.top, z * g.width + x, areas[i], g.heights, g.normalY, g.cellArea);
+                }
+                if (!holdsMiddle || hitAny || midX < 0 || midX >= g.width || midZ < 0 || midZ >= g.depth)
+                    continue;
+                if (!HitsOutside(c, s, g, x0, x1, z0, z1, zLo, zHi, down))
+                    Sample(c, s, new Vector3(mid.X, g.top, mid.Z), down, g.reach, g.top, midZ * g.width + midX, areas[i], g.heights, g.normalY, g.cellArea);
             }
         }
+    }
+
+    private static Vector3 CellRay(Grid g, int x, int z) => new(g.ox + (x + 0.5f) * g.cell, g.top, g.oz + (z + 0.5f) * g.cell);
+
+    /// <summary>True when a cell of the shape's box outside rows <paramref name="zLo"/>–<paramref name="zHi"/> meets it (those cells are other bands' to write).</summary>
+    private static bool HitsOutside(Collider c, Jitter2.Collision.Shapes.RigidBodyShape s, Grid g, int x0, int x1, int z0, int z1, int zLo, int zHi, Vector3 down)
+    {
+        for (int z = z0; z <= z1; z++)
+        {
+            if (z >= zLo && z <= zHi)
+                continue;
+            for (int x = x0; x <= x1; x++)
+            {
+                if (PhysicsWorld.RaycastShape(c, s, CellRay(g, x, z), down, g.reach, out _, out _))
+                    return true;
+            }
+        }
+        return false;
     }
 
     private static bool Sample(Collider collider, Jitter2.Collision.Shapes.RigidBodyShape shape, Vector3 origin, Vector3 down, float reach,

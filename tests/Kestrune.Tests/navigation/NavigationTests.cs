@@ -240,4 +240,65 @@ public sealed class NavigationTests
                 Assert.True(data.IsWalkable(new Vector3(x, 0f, z)), "hole at " + x + ", " + z);
         }
     }
+
+    [Fact]
+    public void RaysCastOnManyThreadsGiveTheGridOfOneThread()
+    {
+        using var host = new HeadlessHost();
+        // Seven and a half bands of rows at this cell size; floors overlapping at one height in two
+        // areas (the first listed wins the tie); a plank and a post between the cell centres (the
+        // cell under their middle is marked), one along the bands from the fourth into others; a
+        // triangle-mesh hill and boxes standing about.
+        PhysicsFixture.Ground(top: 0f, size: 30f);
+        var mud = PhysicsFixture.Box("Mud", new Vector3(3f, -0.05f, 2f), new Vector3(6f, 0.1f, 9f));
+        mud.sceneObject.AddComponent<NavMeshArea>().area = 3;
+        var marsh = PhysicsFixture.Box("Marsh", new Vector3(8f, -0.03f, -8f), new Vector3(5f, 0.1f, 5f));
+        marsh.sceneObject.AddComponent<NavMeshArea>().area = 4;
+        PhysicsFixture.Box("Plank across", new Vector3(0f, 0.4f, 4.2f), new Vector3(12f, 0.05f, 0.08f));
+        PhysicsFixture.Box("Plank along", new Vector3(-6.2f, 0.4f, 0f), new Vector3(0.08f, 0.05f, 14f));
+        PhysicsFixture.Box("Post", new Vector3(-9.06f, 1f, -9.03f), new Vector3(0.08f, 2f, 0.08f));
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int z = 0; z <= 8; z++)
+        {
+            for (int x = 0; x <= 8; x++)
+                vertices.Add(new Vector3(x * 1.3f - 12f, MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f) * 0.6f + 0.3f, z * 1.7f - 6f));
+        }
+        for (int z = 0; z < 8; z++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                int i = z * 9 + x;
+                triangles.AddRange(new[] { i, i + 9, i + 10, i, i + 10, i + 1 });
+            }
+        }
+        SceneObject.Create("Hill").AddComponent<MeshCollider>().shared_mesh = new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+        for (int i = 0; i < 12; i++)
+            PhysicsFixture.Box("Crate " + i, new Vector3(i * 2.3f - 13f, 0.5f, (i * 7 % 11) * 2.4f - 12f), new Vector3(1f, 1f, 1f));
+
+        var surface = Surface();
+        int before = NavMeshBuilder.workers;
+        try
+        {
+            NavMeshBuilder.workers = 1;
+            surface.BuildNavMesh();
+            var alone = surface.navMeshData!;
+            NavMeshBuilder.workers = 8;
+            surface.BuildNavMesh();
+            var many = surface.navMeshData!;
+            Assert.True(alone.depth > 7 * 16, "the grid has " + alone.depth + " rows, too few for eight bands");
+            Assert.Equal(alone.heights, many.heights);
+            Assert.Equal(alone.areas, many.areas);
+            Assert.Equal(alone.rectOf, many.rectOf);
+            int Cell(float x, float z) => (int)((z + 15f) / 0.25f) * alone.width + (int)((x + 15f) / 0.25f);
+            Assert.Equal(alone.areas[Cell(0f, -10f)], alone.areas[Cell(3f, 2f)]);
+            Assert.Equal(4, alone.areas[Cell(8f, -8f)]);
+            // The thin plank along the bands gave the cell under its middle its top.
+            Assert.Equal(0.425f, alone.heights[Cell(-6.2f, 0f)], 3);
+        }
+        finally
+        {
+            NavMeshBuilder.workers = before;
+        }
+    }
 }
