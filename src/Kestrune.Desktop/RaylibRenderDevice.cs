@@ -88,11 +88,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     {
         if (shadowMap != null && shadowMap.size == size)
             return shadowMap.ok ? shadowMap : null;
-        shadowMap?.Dispose();
-        heldMap?.Dispose();
-        aheadMap?.Dispose();
-        aheadHeldMap?.Dispose();
-        heldMap = aheadMap = aheadHeldMap = null;
+        DisposeShadowMaps();
         shadowCache.Forget();
         shadowCache.drawAhead = false;
         shadowMap = MadeNow(new ShadowMap(size));
@@ -375,6 +371,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             }
         }
         return heldMap is { ok: true } ? heldMap : null;
+    }
+
+    private void DisposeShadowMaps()
+    {
+        shadowMap?.Dispose();
+        heldMap?.Dispose();
+        aheadMap?.Dispose();
+        aheadHeldMap?.Dispose();
+        shadowMap = heldMap = aheadMap = aheadHeldMap = null;
     }
 
     private ShadowMap MadeNow(ShadowMap map)
@@ -894,10 +899,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
         meshes.Clear();
         textures.Clear();
         instances.Dispose();
-        shadowMap?.Dispose();
-        heldMap?.Dispose();
-        aheadMap?.Dispose();
-        aheadHeldMap?.Dispose();
+        DisposeShadowMaps();
         if (target.Id != 0)
             Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(edgeSmoothing);

@@ -116,9 +116,10 @@ public sealed class RenderList
         for (int i = 0; i < n; i++)
         {
             var item = items[i];
-            keys[i] = new SortKey(item.queue, farthestLast ? item.farDepth : item.depth, item.order, i);
+            // Farthest first is nearest first of the depths turned round.
+            keys[i] = new SortKey(item.queue, farthestLast ? item.farDepth : -item.depth, item.order, i);
         }
-        Array.Sort(keys, 0, n, farthestLast ? SortKey.NearestFirst.instance : SortKey.FarthestFirst.instance);
+        Array.Sort(keys, 0, n, SortKey.Order.instance);
         sorted.Clear();
         for (int i = 0; i < n; i++)
             sorted.Add(items[keys[i].index]);
@@ -128,20 +129,12 @@ public sealed class RenderList
 
     private readonly record struct SortKey(int queue, float depth, int order, int index)
     {
-        public sealed class NearestFirst : IComparer<SortKey>
+        public sealed class Order : IComparer<SortKey>
         {
-            public static readonly NearestFirst instance = new();
+            public static readonly Order instance = new();
 
             public int Compare(SortKey a, SortKey b) =>
                 a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
-        }
-
-        public sealed class FarthestFirst : IComparer<SortKey>
-        {
-            public static readonly FarthestFirst instance = new();
-
-            public int Compare(SortKey a, SortKey b) =>
-                a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order);
         }
     }
 }

@@ -224,7 +224,7 @@ public sealed class ShadowCache
             if (settled && building && !c.pending && !c.ahead && c.outsideAhead != aheadNumber)
             {
                 // Come to rest while the next box is drawn: it goes there too.
-                if (next.MayShadowWhileHeld(listed[c.index].bounds))
+                if (next.MayShadowWhileHeld(item.bounds))
                 {
                     c.pending = true;
                     pending.Add(c);

@@ -148,28 +148,6 @@ public static class DurabilitySweep
             inventory.UpdateAllDurability(rate);
     }
 
-    /// <summary>
-    /// Constructions that last a limited time decay, whether they wear with time or spoil; those
-    /// decayed away and standing in this scene die (dropping what they hold).
-    /// </summary>
-    public static void UpdateConstructions(PlayerData data, float hours)
-    {
-        var decayed = new List<string>();
-        foreach (var pair in data.built_constructions)
-        {
-            BuiltConstructionData record = pair.Value;
-            if (ConstructionData.Get(record.construction_id) is not ConstructionData kind)
-                continue;
-            if (kind.durability_type == DurabilityType.UsageTime || kind.durability_type == DurabilityType.Spoilage)
-                record.durability -= hours;
-            if (kind.HasDurability() && record.durability <= 0f)
-                decayed.Add(pair.Key);
-        }
-        // Dying takes the record out of the save: not while the map is walked.
-        foreach (string uid in decayed)
-            Construction.GetByUID(uid)?.Kill();
-    }
-
     /// <summary>Every running bonus of every player counts down; those run out are removed.</summary>
     public static void UpdateTimedBonuses(PlayerData data, float hours)
     {

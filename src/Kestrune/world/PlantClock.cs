@@ -22,9 +22,6 @@ public sealed class PlantClock : SceneService
     private SlotTurns turns;
     private int next_slot;
 
-    /// <summary>Game hours the clock has run in this scene: a plant is owed those since its mark.</summary>
-    internal double totalHours => hours;
-
     internal void Watch(Plant plant)
     {
         plant.clock_watched = true;
@@ -80,22 +77,23 @@ public sealed class PlantClock : SceneService
     // Moves one plant on by the hours since its mark; false when it no longer grows here.
     private bool Move(Plant plant)
     {
-        if (!plant.clock_watched || plant.destroyed)
-        {
-            plant.clock_listed = false;
+        if (Left(plant))
             return false;
-        }
         float owed = (float)(hours - plant.clock_mark);
         plant.clock_mark = hours;
         // Disabled or switched off, it lives through the time without growing, as it would have
         // without its frame updates.
         if (plant.isActiveAndEnabled)
             plant.Tick(owed);
-        if (!plant.clock_watched || plant.destroyed)
-        {
-            plant.clock_listed = false;
+        return !Left(plant);
+    }
+
+    // Grown and idle, or gone: it is no longer listed.
+    private static bool Left(Plant plant)
+    {
+        if (plant.clock_watched && !plant.destroyed)
             return false;
-        }
+        plant.clock_listed = false;
         return true;
     }
 
