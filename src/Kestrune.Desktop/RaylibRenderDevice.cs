@@ -174,6 +174,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             culled = 0;
             return;
         }
+        SetCasterRegions(camera);
         list.Build(camera, Renderer.all);
         culled = list.culled;
         UseStandIns(list.opaque, camera);
@@ -207,6 +208,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
             }
             shadowTriangles = triangles;
         }
+        RememberCasterRegions(camera, shadows ? shadowView : null);
 
         // Smoothing and a lower resolution both draw the scene into a picture first, then put it on the screen.
         bool smoothing = quality.edge_smoothing && edgeSmoothingTexel >= 0;
@@ -258,6 +260,39 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IOffscreenRende
     }
 
     private readonly List<Kestrune.Mesh> fresh = new();
+
+    /// <summary>Last frame's shadow boxes, and where the camera was then.</summary>
+    private readonly List<ShadowView> shadowBoxes = new();
+    private Vector3 boxesSeenFrom;
+
+    /// <summary>A camera that moved farther than this in a frame (a new scene, a respawn) may want a box anywhere.</summary>
+    private const float maxCameraStep = 5f;
+
+    private void RememberCasterRegions(Camera camera, ShadowView? drawn)
+    {
+        shadowBoxes.Clear();
+        if (drawn is not { } view)
+            return;
+        shadowBoxes.Add(view);
+        if (holdShadows && shadowCache.drawingAhead)
+            shadowBoxes.Add(shadowCache.aheadView);
+        boxesSeenFrom = camera.transform.position;
+    }
+
+    /// <summary>
+    /// Out-of-view casters are listed only near last frame's shadow boxes: within as far as the
+    /// camera has moved since, and a quarter of a box's width (a box fitted anew this frame, to a
+    /// taller view, is larger). After a jump, or without shadows last frame, every caster is listed.
+    /// </summary>
+    private void SetCasterRegions(Camera camera)
+    {
+        list.casterRegions.Clear();
+        float moved = Vector3.Distance(camera.transform.position, boxesSeenFrom);
+        if (moved > maxCameraStep)
+            return;
+        foreach (var box in shadowBoxes)
+            list.casterRegions.Add((box.frustum, box.radius * 0.5f + moved + 1f));
+    }
 
     /// <summary>
     /// The ground and whatever else is far larger than the screen, drawn before the other solid

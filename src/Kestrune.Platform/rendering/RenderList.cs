@@ -21,6 +21,14 @@ public sealed class RenderList
     /// <summary>Parts of shadow-casting renderers, visible or not; the back end culls them to the light's volume.</summary>
     public readonly List<DrawItem> casters = new();
 
+    /// <summary>
+    /// Where out-of-view casters can still matter: the shadow maps' boxes, each with a margin all
+    /// round. A renderer out of view and out of all of them is not listed as a caster; with none,
+    /// every caster is listed. The casters of a generated world are ten thousand or more, nearly all
+    /// far from any box, and listing them (and the shadow pass looking at each) was most of its frame.
+    /// </summary>
+    public readonly List<(Frustum box, float margin)> casterRegions = new();
+
     /// <summary>Renderers left out because their bounds were outside the view.</summary>
     public int culled { get; private set; }
 
@@ -64,7 +72,7 @@ public sealed class RenderList
             bool visible = frustum?.Intersects(bounds) ?? true;
             if (!visible)
                 culled++;
-            if (!visible && !r.cast_shadows)
+            if (!visible && (!r.cast_shadows || !InCasterRegion(bounds)))
                 continue;
             if (visible && r.receive_shadows)
             {
@@ -98,6 +106,18 @@ public sealed class RenderList
         }
         SortByKeys(opaque, farthestLast: true);
         SortByKeys(transparent, farthestLast: false);
+    }
+
+    private bool InCasterRegion(Bounds bounds)
+    {
+        if (casterRegions.Count == 0)
+            return true;
+        foreach (var (box, margin) in casterRegions)
+        {
+            if (box.Intersects(new Bounds(bounds.center, bounds.size + new Vector3(2f * margin))))
+                return true;
+        }
+        return false;
     }
 
     // A draw item is some hundred and fifty bytes: sorting small keys and putting each item in

@@ -91,6 +91,9 @@ public sealed class ShadowCache
     /// <summary>The box being drawn ahead into the second pair of maps (valid while <see cref="toAhead"/> is drawn).</summary>
     public ShadowView aheadView { get; private set; }
 
+    /// <summary>True while a next box is being drawn ahead (its casters must keep being listed).</summary>
+    public bool drawingAhead => ahead.HasValue;
+
     /// <summary>True when the second pair is cleared before <see cref="toAhead"/> is drawn into it.</summary>
     public bool aheadStart { get; private set; }
 

@@ -157,6 +157,33 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void CastersOutOfViewAreListedOnlyNearTheShadowBoxesWhenThereAreAny()
+    {
+        using var host = new HeadlessHost();
+        var cam = LookingAlongZ();
+        var m = new Material();
+        Thing("ahead", new Vector3(0, 0, 10), m);
+        Thing("behind", new Vector3(0, 0, -10), m);
+        Thing("far behind", new Vector3(0, 0, -80), m);
+        var list = new RenderList();
+        string[] Casters() => list.casters.Select(i => i.renderer.name).ToArray();
+
+        list.Build(cam, Renderer.all);
+        Assert.Equal(new[] { "ahead", "behind", "far behind" }, Casters());
+
+        // A box about the view, reaching 12 m behind the camera.
+        list.casterRegions.Add((Frustum.FromMatrix(Matrix4x4.CreateOrthographicOffCenter(-30, 30, -30, 30, -12, 40)), 0f));
+        list.Build(cam, Renderer.all);
+        Assert.Equal(new[] { "ahead", "behind" }, Casters());
+        Assert.Equal(new[] { "ahead" }, Names(list.opaque));
+
+        // A margin all round takes in the part beyond the box.
+        list.casterRegions[0] = (list.casterRegions[0].box, 70f);
+        list.Build(cam, Renderer.all);
+        Assert.Equal(new[] { "ahead", "behind", "far behind" }, Casters());
+    }
+
+    [Fact]
     public void DisabledAndInactiveRenderersAreNotDrawn()
     {
         using var host = new HeadlessHost();
